@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace HarborRoll.Engine;
+
+/// <summary>The application edge: quit, web addresses, frame rate, screen and network.</summary>
+public static class Application
+{
+    private static EngineRuntime Runtime => EngineRuntime.Current;
+
+    /// <summary>Asks the host to end the run after this frame; the preference store is flushed.</summary>
+    public static void Quit() => Runtime.QuitRequested = true;
+
+    public static int TargetFrameRate
+    {
+        get => Runtime.TargetFrameRate;
+        set => Runtime.TargetFrameRate = value;
+    }
+
+    /// <summary>Keep the display from sleeping (best effort on the desktop).</summary>
+    public static void KeepScreenAwake(bool awake) => Runtime.KeepScreenAwake = awake;
+
+    public static bool IsNetworkReachable => Runtime.Network.IsReachable;
+
+    public static int ScreenWidth => Runtime.Input.ScreenWidth;
+
+    /// <summary>Opens an http or https address in the user's browser, without a shell and with the
+    /// address passed as one argument. Anything else is refused with a warning.</summary>
+    public static bool OpenUrl(string address) => Runtime.UrlOpener(address);
+
+    internal static bool IsOpenableAddress(string address, out Uri? uri) =>
+        Uri.TryCreate(address, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(uri.Host);
+
+    internal static bool OpenWithSystemBrowser(string address)
+    {
+        if (!IsOpenableAddress(address, out var uri))
+        {
+            Log.Warning($"Refused to open \"{address}\": only http and https addresses are opened.");
+            return false;
+        }
+        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri!.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open {uri!.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Network reachability: a real look at the machine's interfaces, unless forced offline.</summary>
+public sealed class NetworkStatus
+{
+    private bool cached;
+    private long checkedAt = long.MinValue;
+
+    public bool ForcedOffline { get; set; }
+
+    /// <summary>Overrides the check (tests).</summary>
+    public bool? Override { get; set; }
+
+    public bool IsReachable
+    {
+        get
+        {
+            if (ForcedOffline)
+            {
+                return false;
+            }
+            if (Override is { } o)
+            {
+                return o;
+            }
+            long now = Environment.TickCount64;
+            if (now - checkedAt > 2000)
+            {
+                cached = Probe();
+                checkedAt = now;
+            }
+            return cached;
+        }
+    }
+
+    private static bool Probe()
+    {
+        try
+        {
+            if (!NetworkInterface.GetIsNetworkAvailable())
+            {
+                return false;
+            }
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus == OperationalStatus.Up &&
+                    ni.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) &&
+                    ni.GetIPProperties().UnicastAddresses.Count > 0)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        return false;
+    }
+}

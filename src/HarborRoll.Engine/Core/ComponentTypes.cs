@@ -1,0 +1,69 @@
+using System.Reflection;
+
+namespace HarborRoll.Engine;
+
+/// <summary>The component types scene files may name, by their class name.</summary>
+public static class ComponentTypes
+{
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, bool> UpdateOverrides = new();
+    private static readonly object Gate = new();
+
+    static ComponentTypes()
+    {
+        Register(typeof(ComponentTypes).Assembly);
+    }
+
+    /// <summary>Registers every concrete component class of an assembly.</summary>
+    public static void Register(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            foreach (var t in assembly.GetTypes())
+            {
+                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null)
+                {
+                    continue;
+                }
+                if (ByName.TryGetValue(t.Name, out var existing) && existing != t)
+                {
+                    throw new InvalidOperationException($"Two component classes are named {t.Name}: {existing.FullName} and {t.FullName}.");
+                }
+                ByName[t.Name] = t;
+            }
+        }
+    }
+
+    public static Type? Find(string name)
+    {
+        lock (Gate)
+        {
+            return ByName.TryGetValue(name, out var t) ? t : null;
+        }
+    }
+
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return ByName.Keys.ToArray();
+            }
+        }
+    }
+
+    internal static bool OverridesUpdate(Type type)
+    {
+        lock (Gate)
+        {
+            if (!UpdateOverrides.TryGetValue(type, out bool result))
+            {
+                var m = type.GetMethod("OnUpdate", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)]);
+                result = m != null && m.DeclaringType != typeof(Component);
+                UpdateOverrides[type] = result;
+            }
+            return result;
+        }
+    }
+}

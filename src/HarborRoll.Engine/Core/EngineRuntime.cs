@@ -1,0 +1,123 @@
+namespace HarborRoll.Engine;
+
+/// <summary>
+/// Everything one run of the engine owns: clock, scheduler, scenes, store, input and the subsystems.
+/// One runtime is current at a time; components reach it through the static services
+/// (<see cref="SceneManager"/>, <see cref="Prefs"/>, <see cref="Input"/>, <see cref="Time"/>, <see cref="Application"/>).
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? current;
+    private readonly List<IEngineSystem> systems = new();
+
+    public EngineRuntime(IInputBackend input, PreferenceStore prefs)
+    {
+        Input = input;
+        Prefs = prefs;
+        Clock = new FrameClock();
+        Scheduler = new Scheduler(Clock);
+        Scenes = new SceneDirector();
+        Dispatcher = new MainThreadDispatcher();
+        Dispatcher.BindToCurrentThread();
+        current?.Dispose();
+        current = this;
+    }
+
+    public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    public static bool HasCurrent => current != null;
+
+    public FrameClock Clock { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public IInputBackend Input { get; set; }
+
+    public NetworkStatus Network { get; } = new();
+
+    public string? DataDirectory { get; set; }
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool KeepScreenAwake { get; set; }
+
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Rethrow faults raised in components (tests) instead of logging and going on.</summary>
+    public bool FaultsAreFatal { get; set; }
+
+    /// <summary>Opens a web address; the desktop uses the system browser, tests record the call.</summary>
+    public Func<string, bool> UrlOpener { get; set; } = Application.OpenWithSystemBrowser;
+
+    public IReadOnlyList<IEngineSystem> Systems => systems;
+
+    public void AddSystem(IEngineSystem system) => systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// One frame: clock, input, posted actions, start hooks, systems (UI events, physics), component
+    /// updates, the scheduler pass (routines, delayed and repeating calls), systems' after-update,
+    /// delayed destroys and scene changes, then the preference store is written if it changed.
+    /// </summary>
+    public void RunFrame(float rawDeltaSeconds)
+    {
+        Clock.BeginFrame(rawDeltaSeconds);
+        float dt = Clock.DeltaTime;
+        Input.BeginFrame(dt);
+        Dispatcher.RunPending();
+        Scenes.RunStarts();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].BeforeUpdate(dt);
+        }
+        Scenes.RunUpdates(dt);
+        Scheduler.RunPass();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].AfterUpdate(dt);
+        }
+        Scenes.EndFrame(Clock.Time);
+        if (Prefs.IsDirty)
+        {
+            Prefs.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (current != this)
+        {
+            return;
+        }
+        try
+        {
+            Scenes.UnloadAll();
+        }
+        finally
+        {
+            Prefs.Flush();
+            foreach (var s in systems)
+            {
+                (s as IDisposable)?.Dispose();
+            }
+            current = null;
+        }
+    }
+}

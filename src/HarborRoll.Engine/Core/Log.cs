@@ -1,0 +1,152 @@
+using System.Text;
+
+namespace HarborRoll.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// Plain-text log lines to standard error and to a log file in the data directory.
+/// Debug lines are written only when <see cref="Verbose"/> is set. Thread-safe.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<LogCapture> Captures = new();
+    private static StreamWriter? file;
+
+    /// <summary>Write debug lines too.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>Echo lines to standard error (on by default; tests turn it off).</summary>
+    public static bool ToStandardError { get; set; } = true;
+
+    public static string? FilePath { get; private set; }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            for (int i = 0; i < Captures.Count; i++)
+            {
+                Captures[i].Add(level, message);
+            }
+            if (level == LogLevel.Debug && !Verbose)
+            {
+                return;
+            }
+            string line = $"{DateTime.Now:HH:mm:ss.fff} {Label(level)} {message}";
+            if (ToStandardError)
+            {
+                Console.Error.WriteLine(line);
+            }
+            file?.WriteLine(line);
+        }
+    }
+
+    /// <summary>Opens (appends to) the log file. The previous run's file is kept as .old.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (File.Exists(path))
+                {
+                    File.Move(path, path + ".old", overwrite: true);
+                }
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Log file {path} cannot be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+            FilePath = null;
+        }
+    }
+
+    /// <summary>Collects every line (debug included) until disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (Gate)
+        {
+            Captures.Add(c);
+        }
+        return c;
+    }
+
+    internal static void Release(LogCapture c)
+    {
+        lock (Gate)
+        {
+            Captures.Remove(c);
+        }
+    }
+
+    private static string Label(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO ",
+        LogLevel.Warning => "WARN ",
+        _ => "ERROR",
+    };
+}
+
+/// <summary>Lines collected by <see cref="Log.Capture"/>.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+
+    public bool Contains(string message) => Lines.Any(l => l.Message == message);
+
+    public int Count(string message) => Lines.Count(l => l.Message == message);
+
+    internal void Add(LogLevel level, string message)
+    {
+        lock (lines)
+        {
+            lines.Add((level, message));
+        }
+    }
+
+    public void Dispose() => Log.Release(this);
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace HarborRoll.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One touch on the screen: position in pixels from the top-left corner.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>Keyboard keys the game reads (besides the back key).</summary>
+public enum Key
+{
+    None,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    W,
+    S,
+    C,
+    P,
+    Escape,
+    Enter,
+    Space,
+    F11,
+    LeftAlt,
+    RightAlt,
+}
+
+/// <summary>Where input comes from: the desktop window, or a script in the headless host.</summary>
+public interface IInputBackend
+{
+    /// <summary>Reads the devices for the frame about to run.</summary>
+    void BeginFrame(float deltaTime);
+
+    bool BackKeyDown { get; }
+
+    bool BackKeyUp { get; }
+
+    int TouchCount { get; }
+
+    Touch GetTouch(int index);
+
+    /// <summary>Accelerometer reading: x across the screen, y along it (about -1..1 each).</summary>
+    Vector3 Acceleration { get; }
+
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    bool KeyDown(Key key);
+
+    bool KeyUp(Key key);
+
+    bool KeyHeld(Key key);
+
+    /// <summary>Pointer (mouse or first finger) position in pixels.</summary>
+    Vector2 PointerPosition { get; }
+
+    bool PointerDown { get; }
+
+    bool PointerPressedThisFrame { get; }
+
+    bool PointerReleasedThisFrame { get; }
+
+    /// <summary>Left stick of a gamepad, each axis -1..1; zero when none is connected.</summary>
+    Vector2 GamepadStick { get; }
+}

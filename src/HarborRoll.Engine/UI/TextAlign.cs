@@ -1,0 +1,8 @@
+namespace HarborRoll.Engine.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

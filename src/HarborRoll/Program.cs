@@ -1,0 +1,86 @@
+using System.CommandLine;
+using System.Globalization;
+using HarborRoll.Engine;
+using HarborRoll.Engine.Hosting;
+using HarborRoll.Game;
+
+namespace HarborRoll;
+
+/// <summary>Command line of the desktop game.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var windowed = new Option<string?>("--windowed") { Description = "Open a window of this size, e.g. 1280x720" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
+        var scene = new Option<int>("--scene") { Description = "Start in this scene number (0 = home screen, 2 = level 1)", DefaultValueFactory = _ => 0 };
+        var frames = new Option<int>("--frames") { Description = "Exit after this many frames", DefaultValueFactory = _ => 0 };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the final frame (with the UI) to this file before exiting" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep saves and logs in this folder instead of the per-user data folder" };
+        var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
+        var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
+
+        var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
+        {
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose,
+        };
+        root.SetAction(parse =>
+        {
+            Log.Verbose = parse.GetValue(verbose);
+            string data = DataDirectory.Resolve(parse.GetValue(dataDir));
+            Log.OpenFile(Path.Combine(data, "harborroll.log"));
+            try
+            {
+                var options = GameSetup.CreateHostOptions(data, parse.GetValue(offline));
+                int start = parse.GetValue(scene);
+                int frameCount = parse.GetValue(frames);
+                if (parse.GetValue(headless))
+                {
+                    return RunHeadless(options, start, frameCount);
+                }
+                var (w, h) = ParseSize(parse.GetValue(windowed));
+                return DesktopHost.Run(options, new DesktopOptions
+                {
+                    Width = w,
+                    Height = h,
+                    Fullscreen = parse.GetValue(fullscreen),
+                    StartScene = start,
+                    Frames = frameCount,
+                    ScreenshotPath = parse.GetValue(screenshot),
+                });
+            }
+            finally
+            {
+                Log.CloseFile();
+            }
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private static int RunHeadless(HostOptions options, int startScene, int frames)
+    {
+        using var host = new HeadlessHost(options);
+        GameSetup.Install(host.Runtime);
+        host.Start(startScene);
+        int n = frames > 0 ? frames : 600;
+        host.Step(n);
+        Log.Info($"Headless run finished after {n} frames in scene {host.Runtime.Scenes.ActiveNumber}.");
+        return 0;
+    }
+
+    private static (int, int) ParseSize(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return (1280, 720);
+        }
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 240)
+        {
+            return (w, h);
+        }
+        throw new ArgumentException($"--windowed expects WIDTHxHEIGHT (at least 320x240), not \"{text}\".");
+    }
+}
