@@ -1,0 +1,87 @@
+using System.Numerics;
+using HarborRoll.Engine;
+using HarborRoll.Engine.Hosting;
+using HarborRoll.Game;
+using HarborRoll.Game.Ads;
+using HarborRoll.Game.Home;
+using HarborRoll.Game.Platform;
+using HarborRoll.Game.State;
+
+namespace HarborRoll.Game.Tests;
+
+/// <summary>
+/// The real game content in the headless host, with a fresh data folder and run-wide values reset
+/// to their start-of-run state. Component faults fail the test.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public GameHarness(bool offline = false, string? dataDirectory = null, bool keepData = false)
+    {
+        ResetRunState();
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
+        this.keepData = keepData || dataDirectory != null;
+        Services = new RecordingGameServices();
+        GameServices.Current = Services;
+        Host = new HeadlessHost(GameSetup.CreateHostOptions(DataDirectory, offline, faultsAreFatal: true));
+        GameSetup.Install(Host.Runtime);
+        GameServices.Current = Services;
+    }
+
+    private readonly bool keepData;
+
+    public HeadlessHost Host { get; }
+
+    public string DataDirectory { get; }
+
+    public RecordingGameServices Services { get; }
+
+    public ScriptedInput Input => Host.Script;
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public Scene Load(int sceneNumber) => Host.Start(sceneNumber);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    public SceneObject Find(string name) => SceneManager.FindObject(name) ?? throw new InvalidOperationException($"No active object named {name}.");
+
+    public T Get<T>() where T : class => SceneManager.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the running scenes.");
+
+    /// <summary>Puts every run-wide value back to its start-of-run state.</summary>
+    public static void ResetRunState()
+    {
+        GlobalValue.isSound = true;
+        GlobalValue.isMusic = true;
+        GlobalValue.levelReached = "levelReached";
+        GlobalValue.totalScore = "totalScore";
+        GlobalValue.perfectLevel = "perfectLevel";
+        GlobalValue.levelno = 0;
+        GlobalValue.totalStarGot = 0;
+        GlobalValue.totalScoreGot = 0;
+        HomeManager.forButton = false;
+        HomeManager.forJoystick = false;
+        HomeManager.forAcceleration = false;
+        HomeManager.choiceString = null;
+        HomeManager.isshowvideoHome = false;
+        HomeManager.isballvideo = false;
+        SoundManager.volume = 1f;
+        AdmobController.instance = null;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (!keepData)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
