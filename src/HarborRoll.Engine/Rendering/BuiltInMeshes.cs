@@ -57,7 +57,7 @@ public static class BuiltInMeshes
     {
         var b = new MeshBuilder();
         b.Box(Vector3.One);
-        return b.Build(boxMapped: true);
+        return b.Build(TextureMapping.Box);
     }
 
     public static MeshData Sphere()
@@ -71,14 +71,14 @@ public static class BuiltInMeshes
     {
         var b = new MeshBuilder();
         b.Cylinder(0.5f, 1f, RoundSegments);
-        return b.Build(boxMapped: true);
+        return b.Build(TextureMapping.Cylinder);
     }
 
     public static MeshData Cone()
     {
         var b = new MeshBuilder();
         b.Cone(0.5f, 1f, RoundSegments);
-        return b.Build(boxMapped: true);
+        return b.Build(TextureMapping.Cylinder);
     }
 
     public static MeshData Plane()
@@ -86,7 +86,7 @@ public static class BuiltInMeshes
         var b = new MeshBuilder();
         b.FlatFace([new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)], Vector3.UnitY,
             [new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
-        return b.Build(boxMapped: true);
+        return b.Build(TextureMapping.Box);
     }
 
     public static MeshData Wedge()
@@ -103,7 +103,7 @@ public static class BuiltInMeshes
         b.FlatFace([fl, fr, tr, tl], new Vector3(0, 1, -1));
         b.FlatFace([fl, bl, tl], -Vector3.UnitX);
         b.FlatFace([fr, br, tr], Vector3.UnitX);
-        return b.Build(boxMapped: true);
+        return b.Build(TextureMapping.Box);
     }
 
     /// <summary>An octahedron, taller than wide, flat-shaded so every facet catches the light.</summary>
@@ -289,6 +289,6 @@ public static class BuiltInMeshes
         {
             positions[i] = (m.Positions[i] - center) * scale;
         }
-        return new MeshData { Positions = positions, Normals = m.Normals, Uvs = m.Uvs, Indices = m.Indices, Colors = m.Colors, BoxMapped = m.BoxMapped };
+        return new MeshData { Positions = positions, Normals = m.Normals, Uvs = m.Uvs, Indices = m.Indices, Colors = m.Colors, Mapping = m.Mapping };
     }
 }

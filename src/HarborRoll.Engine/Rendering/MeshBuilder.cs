@@ -269,14 +269,14 @@ public sealed class MeshBuilder
         }
     }
 
-    public MeshData Build(bool boxMapped = false) => new()
+    public MeshData Build(TextureMapping mapping = TextureMapping.Mesh) => new()
     {
         Positions = positions.ToArray(),
         Normals = normals.ToArray(),
         Uvs = uvs.ToArray(),
         Indices = indices.ToArray(),
         Colors = anyColor ? colors.ToArray() : null,
-        BoxMapped = boxMapped,
+        Mapping = mapping,
     };
 
     private static readonly Vector3[] BoxNormals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];

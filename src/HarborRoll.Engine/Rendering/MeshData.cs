@@ -19,10 +19,8 @@ public sealed class MeshData
     /// <summary>Optional per-vertex colours, multiplied with the material (props painted in several colours).</summary>
     public Color[]? Colors { get; init; }
 
-    /// <summary>Textures are laid over the mesh by projecting along its faces' main axis, scaled with the
-    /// object (flat-faced level pieces: a pattern repeats per world unit whatever the piece's size),
-    /// instead of following <see cref="Uvs"/> (curved meshes and props).</summary>
-    public bool BoxMapped { get; init; }
+    /// <summary>How pattern textures are laid over the mesh.</summary>
+    public TextureMapping Mapping { get; init; }
 
     public int TriangleCount => Indices.Length / 3;
 
