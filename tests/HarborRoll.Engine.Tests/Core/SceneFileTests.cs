@@ -7,7 +7,7 @@ public class SceneFileTests
 {
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "/A", "type", "unknown component type")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Lable": "x" } ] } ] }""", "/A", "Lable", "has no field")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Lable": "x" } ] } ] }""", "/A", "Probe.Lable", "has no field")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Label": 4 } ] } ] }""", "/A", "Probe.Label", "expected text")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Numbers": [1, 2.5] } ] } ] }""", "/A", "Probe.Numbers[1]", "whole number")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Other": "/Nowhere" } ] } ] }""", "/A", "Probe.Other", "resolves to nothing")]

@@ -8,6 +8,7 @@ public sealed class TestContent : IDisposable
 {
     public TestContent(params (string Name, string Body)[] scenes)
     {
+        ComponentTypes.Register(typeof(TestContent).Assembly);
         Root = Path.Combine(Path.GetTempPath(), "harborroll-engine-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         Directory.CreateDirectory(Path.Combine(Root, "templates"));
