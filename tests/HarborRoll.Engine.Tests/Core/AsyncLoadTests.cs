@@ -3,13 +3,16 @@ namespace HarborRoll.Engine.Tests.Core;
 public class AsyncLoadTests
 {
     [Fact]
-    public void AsyncLoadHoldsAtPointNineUntilActivationIsAllowed()
+    public async Task AsyncLoadHoldsAtPointNineUntilActivationIsAllowed()
     {
         using var content = new TestContent(("One", """{ "objects": [ { "name": "First" } ] }"""), ("Two", """{ "objects": [ { "name": "Second" } ] }"""));
         using var host = content.Host();
         host.Start(0);
         var load = SceneManager.LoadSceneAsync(1)!;
-        Assert.True(host.StepUntil(() => load.Progress == 0.9f, 300));
+        Assert.True(load.Progress < 0.9f);
+        await load.Parse;
+        host.Step();
+        Assert.Equal(0.9f, load.Progress);
         host.Step(30);
         Assert.Equal(0.9f, load.Progress);
         Assert.False(load.IsDone);
