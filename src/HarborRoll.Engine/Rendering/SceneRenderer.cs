@@ -21,7 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
 
-    private readonly LitShader shader;
+    private readonly LitShader[] shaders;
     private readonly StaticBatcher batcher = new();
     private readonly BlobShadows shadows = new();
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
@@ -32,12 +32,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly TransparentOrder sortOrder = new();
     private Camera? camera;
     private DirectionalLight? light;
-    private Material? currentMaterial;
     private Vector3 eye;
 
     public SceneRenderer()
     {
-        shader = new LitShader();
+        shaders = [new LitShader(ShaderVariant.Matte), new LitShader(ShaderVariant.Glossy), new LitShader(ShaderVariant.Water)];
     }
 
     public RenderStats Stats { get; } = new();
@@ -50,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Stats.BeginFrame();
         Collect(runtime.Scenes);
+
         var sky = camera?.Background ?? DefaultSky;
         Raylib.ClearBackground(GpuMaterial.ToRaylib(sky.WithAlpha(1f)));
         DrawSkyGradient(width, height, sky, camera);
@@ -61,8 +61,11 @@ public sealed class SceneRenderer : IDisposable
         Stats.BatchRebuilds = batcher.Rebuilds;
 
         Begin3D(camera, width, height);
-        shader.SetFrame(Lighting(camera, light, (float)runtime.Clock.Time));
-        currentMaterial = null;
+        var lighting = Lighting(camera, light, (float)runtime.Clock.Time);
+        for (int i = 0; i < shaders.Length; i++)
+        {
+            shaders[i].SetFrame(lighting);
+        }
         DrawBatches(transparentPass: false);
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -236,7 +239,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            UseMaterial(batch.Material);
+            var shader = UseMaterial(batch.Material);
             shader.SetObject(TextureMapping.Mesh, Vector3.One);
             var gpu = batch.Gpu;
             for (int p = 0; p < gpu.PartCount; p++)
@@ -253,7 +256,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var gpu = MeshFor(r.Mesh!);
         var gm = MaterialFor(r.Material!);
-        UseMaterial(r.Material!);
+        var shader = UseMaterial(r.Material!);
         var t = r.Transform;
         shader.SetObject(gpu.Mapping, Vector3.Abs(t.LossyScale));
         var world = Matrix4x4.Transpose(t.WorldMatrix * MirrorZ);
@@ -306,13 +309,11 @@ public sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    private void UseMaterial(Material m)
+    private LitShader UseMaterial(Material m)
     {
-        if (!ReferenceEquals(m, currentMaterial))
-        {
-            shader.SetMaterial(m);
-            currentMaterial = m;
-        }
+        var shader = shaders[(int)LitShader.VariantFor(m)];
+        shader.SetMaterial(m);
+        return shader;
     }
 
     private GpuMesh MeshFor(Mesh mesh)
@@ -329,7 +330,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!materials.TryGetValue(material, out var gm))
         {
-            gm = new GpuMaterial(material, shader.Shader);
+            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader);
             materials[material] = gm;
         }
         return gm;
@@ -351,7 +352,10 @@ public sealed class SceneRenderer : IDisposable
             m.Dispose();
         }
         materials.Clear();
-        shader.Dispose();
+        foreach (var s in shaders)
+        {
+            s.Dispose();
+        }
     }
 
     private readonly record struct TransparentEntry(MeshRenderer Renderer, float DistanceSquared);
