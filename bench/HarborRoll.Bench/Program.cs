@@ -1,21 +1,17 @@
-namespace HarborRoll.Bench;
+using HarborRoll.Bench;
 
-/// <summary>Speed, memory and allocation measurements: <c>dotnet run -c Release --project bench/HarborRoll.Bench -- MODE</c>.
-/// Each mode ends with one summary line "MODE: key=value ...".</summary>
-public static class Program
+// The bench program: `dotnet run -c Release --project bench/HarborRoll.Bench -- MODE [options]`.
+// Each mode measures one subsystem and ends with one result line "MODE: key=value ...".
+if (args.Length == 0 || BenchModes.Find(args[0]) is not { } mode)
 {
-    private static readonly Dictionary<string, Func<string[], int>> Modes = new(StringComparer.Ordinal)
+    Console.Error.WriteLine("usage: HarborRoll.Bench MODE [options]");
+    foreach (var m in BenchModes.All)
     {
-        ["render"] = RenderBench.Run,
-    };
-
-    public static int Main(string[] args)
-    {
-        if (args.Length == 0 || !Modes.TryGetValue(args[0], out var run))
-        {
-            Console.Error.WriteLine($"usage: HarborRoll.Bench MODE [options]   modes: {string.Join(", ", Modes.Keys.Order())}");
-            return 2;
-        }
-        return run(args[1..]);
+        Console.Error.WriteLine($"  {m.Name,-10} {m.Description}");
     }
+    return args.Length == 0 ? 2 : 1;
 }
+#if DEBUG
+Console.Error.WriteLine("warning: a Debug build; run with -c Release for figures that mean something.");
+#endif
+return mode.Run(args.Skip(1).ToArray());

@@ -14,15 +14,19 @@ namespace HarborRoll.Bench;
 /// frame to the next, the 3D draw calls of the last frame, main-thread bytes allocated per frame).
 /// Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c> on a machine without one.
 /// </summary>
-public static class RenderBench
+public sealed class RenderBench : IBenchMode
 {
     private const int WarmupFrames = 120;
     private const int MeasuredFrames = 600;
 
-    public static int Run(string[] args)
+    public string Name => "render";
+
+    public string Description => "the desktop renderer: 300 still boxes, a rolling ball and HUD text at 1280x720, vsync off (needs a display)";
+
+    public int Run(IReadOnlyList<string> arguments)
     {
         int measured = MeasuredFrames;
-        if (args.Length > 0 && !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out measured))
+        if (arguments.Count > 0 && !int.TryParse(arguments[0], NumberStyles.None, CultureInfo.InvariantCulture, out measured))
         {
             Console.Error.WriteLine("usage: HarborRoll.Bench render [FRAMES]");
             return 2;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HarborRoll.Engine.Physics;
 using Raylib_cs;
 
 namespace HarborRoll.Engine.Rendering;
@@ -13,6 +14,10 @@ namespace HarborRoll.Engine.Rendering;
 /// view is built from the mirrored camera pose). A mirror seen through a mirror keeps its handedness,
 /// so what the engine calls right is drawn on the right, and faces that the engine winds
 /// counter-clockwise seen from outside stay counter-clockwise on screen (OpenGL's default front face).
+///
+/// Simulated rigid bodies (and what hangs below them) are drawn at their interpolated pose between the
+/// last two physics steps. A camera whose holder sits exactly on such a body (the level's camera
+/// holder is kept on the ball) is shifted by the same amount, so the ball stays steady on screen.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -30,9 +35,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> transparent = new();
     private TransparentEntry[] sortBuffer = new TransparentEntry[64];
     private readonly TransparentOrder sortOrder = new();
+    private readonly List<Matrix4x4> opaqueMatrices = new();
     private Camera? camera;
     private DirectionalLight? light;
     private Vector3 eye;
+    private Vector3 eyeShift;
 
     public SceneRenderer()
     {
@@ -61,7 +68,7 @@ public sealed class SceneRenderer : IDisposable
         Stats.BatchRebuilds = batcher.Rebuilds;
 
         Begin3D(camera, width, height);
-        var lighting = Lighting(camera, light, (float)runtime.Clock.Time);
+        var lighting = Lighting(camera, eye, light, (float)runtime.Clock.Time);
         for (int i = 0; i < shaders.Length; i++)
         {
             shaders[i].SetFrame(lighting);
@@ -69,7 +76,7 @@ public sealed class SceneRenderer : IDisposable
         DrawBatches(transparentPass: false);
         for (int i = 0; i < opaque.Count; i++)
         {
-            DrawRenderer(opaque[i]);
+            DrawRenderer(opaque[i], opaqueMatrices[i]);
         }
         if (shadows.HasCasters)
         {
@@ -83,7 +90,9 @@ public sealed class SceneRenderer : IDisposable
     {
         camera = null;
         light = null;
+        eyeShift = Vector3.Zero;
         opaque.Clear();
+        opaqueMatrices.Clear();
         transparent.Clear();
         shadows.BeginFrame();
         batcher.Validate();
@@ -127,12 +136,16 @@ public sealed class SceneRenderer : IDisposable
                 }
             }
         }
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            opaqueMatrices.Add(DrawMatrix(opaque[i]));
+        }
         // Shadows: balls cast, everything opaque receives.
         for (int i = 0; i < opaque.Count; i++)
         {
             if (BlobShadows.IsCaster(opaque[i]))
             {
-                shadows.AddCaster(opaque[i]);
+                shadows.AddCaster(opaque[i], opaqueMatrices[i]);
             }
         }
         if (!shadows.HasCasters)
@@ -180,7 +193,7 @@ public sealed class SceneRenderer : IDisposable
     private void Begin3D(Camera cam, int width, int height)
     {
         var t = cam.Transform;
-        eye = t.Position;
+        eye = t.Position + eyeShift;
         var forward = t.Forward;
         var up = t.Up;
         Rlgl.DrawRenderBatchActive();
@@ -200,7 +213,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static FrameLighting Lighting(Camera cam, DirectionalLight? sun, float time)
+    private static FrameLighting Lighting(Camera cam, Vector3 eye, DirectionalLight? sun, float time)
     {
         var dir = sun != null ? sun.Transform.Forward : DefaultSunDirection;
         var color = sun?.Color ?? new Color(1f, 0.97f, 0.9f);
@@ -216,7 +229,7 @@ public sealed class SceneRenderer : IDisposable
             LightColor = new Vector3(color.R, color.G, color.B) * intensity * 0.85f,
             SkyAmbient = sky,
             GroundAmbient = ground,
-            ViewPosition = Mirror(cam.Transform.Position),
+            ViewPosition = Mirror(eye),
             FogColor = new Vector3(cam.Background.R, cam.Background.G, cam.Background.B),
             FogRange = new Vector2(far * 0.3f, far),
             Time = time,
@@ -252,14 +265,58 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    /// <summary>
+    /// Where to draw a moving renderer: at its interpolated pose when it (or an object above it) is a
+    /// simulated rigid body, else at its transform. Also notes the camera shift when the camera's
+    /// holder sits on that body.
+    /// </summary>
+    private Matrix4x4 DrawMatrix(MeshRenderer r)
+    {
+        var t = r.Transform;
+        RigidBody? body = null;
+        for (var o = r.Owner; o != null && body == null; o = o.Parent)
+        {
+            body = o.GetComponent<RigidBody>();
+        }
+        if (body == null || !body.TryGetInterpolatedPose(out var position, out var rotation))
+        {
+            return t.WorldMatrix;
+        }
+        var bodyTransform = body.Transform;
+        NoteCameraOnBody(bodyTransform.Position, position);
+        var bodyDraw = Matrix4x4.CreateScale(bodyTransform.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        if (body.Owner == r.Owner)
+        {
+            return bodyDraw;
+        }
+        Matrix4x4.Invert(bodyTransform.WorldMatrix, out var toBody);
+        return t.WorldMatrix * toBody * bodyDraw;
+    }
+
+    private void NoteCameraOnBody(Vector3 bodyPosition, Vector3 drawnPosition)
+    {
+        if (camera == null)
+        {
+            return;
+        }
+        for (var o = camera.Owner; o != null; o = o.Parent)
+        {
+            if (Vec.ApproxEqual(o.Transform.Position, bodyPosition))
+            {
+                eyeShift = drawnPosition - bodyPosition;
+                return;
+            }
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r, in Matrix4x4 drawMatrix)
     {
         var gpu = MeshFor(r.Mesh!);
         var gm = MaterialFor(r.Material!);
         var shader = UseMaterial(r.Material!);
         var t = r.Transform;
         shader.SetObject(gpu.Mapping, Vector3.Abs(t.LossyScale));
-        var world = Matrix4x4.Transpose(t.WorldMatrix * MirrorZ);
+        var world = Matrix4x4.Transpose(drawMatrix * MirrorZ);
         for (int p = 0; p < gpu.PartCount; p++)
         {
             Raylib.DrawMesh(gpu.Part(p), gm.Handle, world);
@@ -289,7 +346,7 @@ public sealed class SceneRenderer : IDisposable
         Array.Sort(sortBuffer, 0, n, sortOrder);
         for (int i = 0; i < n; i++)
         {
-            DrawRenderer(sortBuffer[i].Renderer);
+            DrawRenderer(sortBuffer[i].Renderer, DrawMatrix(sortBuffer[i].Renderer));
             sortBuffer[i] = default;
         }
         Rlgl.DrawRenderBatchActive();
