@@ -141,8 +141,8 @@ internal static class UiIcons
                 return true;
             case "coin":
                 g.Circle(12f, 12f, 9.5f, color);
-                g.Ring(12f, 12f, 7f, 1.4f, cut.WithAlpha(cut.A * 0.6f));
-                g.Lines(2.2f, cut.WithAlpha(cut.A * 0.6f), (12f, 8f), (12f, 16f));
+                g.Ring(12f, 12f, 7.2f, 1.3f, cut.WithAlpha(cut.A * 0.55f));
+                g.Poly(cut.WithAlpha(cut.A * 0.55f), (12f, 7.6f), (15.2f, 12f), (12f, 16.4f), (8.8f, 12f));
                 return true;
             case "shop":
                 g.Arc(12f, 8.5f, 4f, 180f, 360f, 2.2f, color);

@@ -301,7 +301,8 @@ public static class UiRenderer
         float y = r.Y + (r.Height - blockHeight) * 0.5f;
         var color = Faded(label.Color, fade);
         var main = UiPainter.ToRaylib(color);
-        var shade = UiPainter.ToRaylib(new Color(0, 0, 0, 0.38f * color.A));
+        var shade = UiPainter.ToRaylib(new Color(0, 0, 0, 0.3f * color.A));
+        var drop = UiPainter.ToRaylib(new Color(0, 0, 0, 0.4f * color.A));
         float o = MathF.Max(1f, size / 22f);
         foreach (var (start, length) in Lines)
         {
@@ -320,7 +321,7 @@ public static class UiRenderer
                 UiFonts.Draw(font, line, at + new Vector2(o, -o), size, shade);
                 UiFonts.Draw(font, line, at + new Vector2(-o, o), size, shade);
                 UiFonts.Draw(font, line, at + new Vector2(o, o), size, shade);
-                UiFonts.Draw(font, line, at + new Vector2(0, o * 2f), size, shade);
+                UiFonts.Draw(font, line, at + new Vector2(0, o * 2f), size, drop);
             }
             UiFonts.Draw(font, line, at, size, main);
             y += lineHeight;
