@@ -101,6 +101,12 @@ public static class EngineBootstrap
         runtime.AddSystem(new PhysicsSystem(runtime.Scenes));
         runtime.AddSystem(new Audio.AudioFrameSystem());
         Rendering.AssetLibrary.EnsureRegistered();
+        Rendering.BuiltInMeshes.Register();
+        string materials = Path.Combine(options.ContentDirectory, "materials.json");
+        if (File.Exists(materials))
+        {
+            Rendering.MaterialFile.Load(materials);
+        }
         Audio.ClipLibrary.EnsureRegistered();
         return runtime;
     }
