@@ -37,7 +37,7 @@ public sealed class PhysicsWorld : IDisposable
     /// runs for pairs moving faster than this relative to each other, in units per second. Slower, a
     /// ball moves at most a third of a unit per step, which discrete contacts catch; its look-ahead
     /// contacts would only stop it just short of surfaces it lands on.</summary>
-    public const float ContinuousCollisionSpeed = 20f;
+    public const float ContinuousCollisionSpeed = 2f;
 
     /// <summary>Level geometry that code moves further than this in one frame jumps instead of sweeping.</summary>
     public const float TeleportDistance = 2f;
@@ -60,6 +60,7 @@ public sealed class PhysicsWorld : IDisposable
             AllowDeactivation = false,
             Gravity = new JVector(0f, -9.81f, 0f),
             CcdVelocityThreshold = ContinuousCollisionSpeed,
+            CcdRelaxationFactor = 1f,
         };
         world.DynamicTree.Filter = AllowPair;
         world.NarrowPhaseFilter = new ContactFilter(contacts);
