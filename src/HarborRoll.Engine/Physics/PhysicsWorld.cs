@@ -187,6 +187,11 @@ public sealed class PhysicsWorld : IDisposable
             rb.Body.World.Unregister(rb);
         }
         var body = GetOrCreateBody(rb.Owner);
+        if (body.Rigid != null && body.Rigid != rb)
+        {
+            Log.Warning($"{rb.Owner.Path} has more than one active rigid body; only the first one moves it.");
+            return;
+        }
         body.Rigid = rb;
         rb.Body = body;
         rigidBodies.Add(body);
@@ -383,15 +388,20 @@ public sealed class PhysicsWorld : IDisposable
         float mass = MathF.Max(body.Rigid.Mass, 1e-3f);
         if (body.ShapeCount > 0)
         {
-            body.Simulation.SetMassInertia(mass);
+            try
+            {
+                body.Simulation.SetMassInertia(mass);
+                return;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // Flat shapes (a triangle mesh) have no usable inertia: fall back to a ball's.
+            }
         }
-        else
-        {
-            // No shapes (its colliders are disabled): the inertia of a solid ball of radius 0.5.
-            float inertia = 0.4f * mass * 0.25f;
-            var matrix = JSymmetricMatrix.CreateScale(inertia, inertia, inertia);
-            body.Simulation.SetMassInertia(matrix, mass, false);
-        }
+        // No shapes (its colliders are disabled) or no inertia: that of a solid ball of radius 0.5.
+        float inertia = 0.4f * mass * 0.25f;
+        var matrix = JSymmetricMatrix.CreateScale(inertia, inertia, inertia);
+        body.Simulation.SetMassInertia(matrix, mass, false);
     }
 
     private static void AddShapes(PhysicsBody body, Collider collider)
@@ -492,7 +502,9 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Two shapes are tested against each other unless they share a body, are both level
-    /// geometry (static level pieces touch everywhere and would only cost time) or are both triggers.</summary>
+    /// geometry (static level pieces touch everywhere and would only cost time), are both triggers, or
+    /// one is level geometry below the other's object in the hierarchy (a collider on a child of a
+    /// moving body moves with it and must not push it).</summary>
     private static bool AllowPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is IOwnedShape ownedA && proxyB is IOwnedShape ownedB)
@@ -507,7 +519,23 @@ public sealed class PhysicsWorld : IDisposable
             {
                 return false;
             }
-            return !(a.IsTrigger && b.IsTrigger);
+            if (a.IsTrigger && b.IsTrigger)
+            {
+                return false;
+            }
+            if (a.Body.IsLevelGeometry != b.Body.IsLevelGeometry)
+            {
+                var level = a.Body.IsLevelGeometry ? a.Body.Object : b.Body.Object;
+                var moving = a.Body.IsLevelGeometry ? b.Body.Object : a.Body.Object;
+                for (var p = level.Parent; p != null; p = p.Parent)
+                {
+                    if (p == moving)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
         }
         return World.DefaultDynamicTreeFilter(proxyA, proxyB);
     }

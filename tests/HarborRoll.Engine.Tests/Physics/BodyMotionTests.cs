@@ -123,4 +123,21 @@ public sealed class BodyMotionTests
         Assert.InRange(ball.Transform.Position.Y, 0.97f, 1.01f);
         Assert.Equal(8f, ball.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void ColliderOnAChildOfTheBallMovesWithItWithoutPushingIt()
+    {
+        using var s = new PhysicsTestScene();
+        s.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var ball = s.Ball(new Vector3(0f, 0.5f, 0f));
+        var child = s.Empty("Halo", new Vector3(0.3f, 0.5f, 0f));
+        child.SetParent(ball);
+        child.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var body = ball.GetComponent<RigidBody>()!;
+
+        s.Step(60);
+
+        Assert.True(body.Velocity.Length() < 0.01f, $"at rest, not pushed: {body.Velocity}");
+        Assert.True(MathF.Abs(ball.Transform.Position.X) < 0.01f);
+    }
 }
