@@ -6,6 +6,7 @@ public static class BenchModes
 {
     public static IReadOnlyList<IBenchMode> All { get; } =
     [
+        new PhysicsBench(),
         new RenderBench(),
     ];
 

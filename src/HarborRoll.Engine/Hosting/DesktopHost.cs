@@ -117,6 +117,7 @@ public static class DesktopHost
             runtime?.Dispose();
             Renderer = null;
             renderer?.Dispose();
+            UiRenderer.Unload();
             Audio.DesktopAudio.Close();
             DesktopServices.RaiseWindowClosing();
         }
