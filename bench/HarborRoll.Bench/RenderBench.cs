@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
-using Raylib_cs;
 
 namespace HarborRoll.Bench;
 
@@ -26,16 +25,24 @@ public sealed class RenderBench : IBenchMode
     public int Run(IReadOnlyList<string> arguments)
     {
         int measured = MeasuredFrames;
-        if (arguments.Count > 0 && !int.TryParse(arguments[0], NumberStyles.None, CultureInfo.InvariantCulture, out measured))
+        string? screenshot = null;
+        for (int i = 0; i < arguments.Count; i++)
         {
-            Console.Error.WriteLine("usage: HarborRoll.Bench render [FRAMES]");
-            return 2;
+            if (arguments[i] == "--screenshot" && i + 1 < arguments.Count)
+            {
+                screenshot = arguments[++i];
+            }
+            else if (!int.TryParse(arguments[i], NumberStyles.None, CultureInfo.InvariantCulture, out measured) || measured < 1)
+            {
+                Console.Error.WriteLine("usage: HarborRoll.Bench render [FRAMES] [--screenshot FILE]");
+                return 2;
+            }
         }
         string content = Path.Combine(Path.GetTempPath(), "harborroll-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         WriteContent(content);
         try
         {
-            return Measure(content, measured);
+            return Measure(content, measured, screenshot);
         }
         finally
         {
@@ -43,7 +50,7 @@ public sealed class RenderBench : IBenchMode
         }
     }
 
-    private static int Measure(string content, int measured)
+    private static int Measure(string content, int measured, string? screenshot)
     {
         var frameMs = new double[measured];
         var allocated = new long[measured];
@@ -59,6 +66,7 @@ public sealed class RenderBench : IBenchMode
             Height = 720,
             VSync = false,
             Frames = WarmupFrames + measured,
+            ScreenshotPath = screenshot,
             FrameEnded = frame =>
             {
                 long now = Stopwatch.GetTimestamp();
@@ -75,16 +83,7 @@ public sealed class RenderBench : IBenchMode
                 lastBytes = bytes;
             },
         };
-        DesktopHost.Overlays.Add(DrawHud);
-        int code;
-        try
-        {
-            code = DesktopHost.Run(options, desktop);
-        }
-        finally
-        {
-            DesktopHost.Overlays.Remove(DrawHud);
-        }
+        int code = DesktopHost.Run(options, desktop);
         if (code != 0 || index == 0)
         {
             Console.Error.WriteLine("render: the window did not run (a display is needed; try xvfb-run -a).");
@@ -102,11 +101,6 @@ public sealed class RenderBench : IBenchMode
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render: median_ms={median:0.00} p99_ms={p99:0.00} draw_calls={drawCalls} alloc_bytes_per_frame={totalBytes / index}"));
         return 0;
-    }
-
-    private static void DrawHud(int width, int height)
-    {
-        Raylib.DrawText("Gems 128   Lives 5   Lv 12", 24, 20, 36, Raylib_cs.Color.White);
     }
 
     /// <summary>A content folder with the bench scene: a 20 × 15 grid of boxes in three materials.</summary>
@@ -137,7 +131,14 @@ public sealed class RenderBench : IBenchMode
               { "name": "Ball", "position": [0, 1.6, 11], "components": [ { "type": "RigidBody", "IsKinematic": true, "UseGravity": false },
                 { "type": "MeshRenderer", "Mesh": "sphere", "Material": "bench_ball" }, { "type": "BenchOrbit" } ] },
               { "name": "Camera", "position": [0, 14, -10], "rotation": [38, 0, 0], "components": [ { "type": "Camera", "FieldOfView": 55 } ] },
-              { "name": "Sun", "rotation": [45, 35, 0], "components": [ { "type": "DirectionalLight" } ] }
+              { "name": "Sun", "rotation": [45, 35, 0], "components": [ { "type": "DirectionalLight" } ] },
+              { "name": "HUD", "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Gems", "components": [
+                  { "type": "UiRect", "AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "Offset": [24, -20], "Size": [420, 56] },
+                  { "type": "Label", "Text": "Gems 128", "FontSize": 40, "Align": "Left", "Shadow": true } ] },
+                { "name": "Level", "components": [
+                  { "type": "UiRect", "AnchorMin": [1, 1], "AnchorMax": [1, 1], "Pivot": [1, 1], "Offset": [-24, -20], "Size": [420, 56] },
+                  { "type": "Label", "Text": "Lv 12   Lives 5", "FontSize": 40, "Align": "Right", "Shadow": true } ] } ] }
             ] }
             """);
         File.WriteAllText(Path.Combine(dir, "scenes", "bench.scene"), sb.ToString());

@@ -3,7 +3,8 @@ using HarborRoll.Engine.Hosting;
 namespace HarborRoll.Engine.Tests.Rendering;
 
 /// <summary>The desktop host in a real window (under Xvfb in CI), on the test content's window scene:
-/// a stone floor, a red box on the left, a checkered ball on the right, a label and a button.</summary>
+/// a stone floor, a red box on the left, a checkered ball on the right, a title label at the top left
+/// and an orange "Play" button at the bottom.</summary>
 public sealed class DesktopHostWindowTests : IDisposable
 {
     private const int WindowScene = 1;
@@ -18,7 +19,7 @@ public sealed class DesktopHostWindowTests : IDisposable
     };
 
     [WindowFact]
-    public void DrawsTheLitSceneWithTheEngineRightOnTheRight()
+    public void DrawsTheLitSceneWithTheEngineRightOnTheRightAndTheUiOverIt()
     {
         string shot = Path.Combine(dataDir, "shots", "frame.png");
         int frames = 0;
@@ -59,6 +60,16 @@ public sealed class DesktopHostWindowTests : IDisposable
         int brightRed = img.Count(0, 0, 640, 720, p => Red(p) && p.R > 190);
         int darkRed = img.Count(0, 0, 640, 720, p => Red(p) && p.R < 160);
         Assert.True(brightRed > 1000 && darkRed > 1000, $"the box is not shaded (bright {brightRed}, dark {darkRed})");
+
+        // The UI over it: the white title in its top-left rectangle (and no white in the same rectangle
+        // at the top right), the orange button at the bottom with its white caption.
+        static bool TextWhite((byte R, byte G, byte B) p) => p.R > 230 && p.G > 230 && p.B > 230;
+        int titleInk = img.Count(40, 30, 640, 120, TextWhite);
+        Assert.True(titleInk > 400, $"the title label shows no text ({titleInk} white pixels)");
+        Assert.True(img.Count(680, 30, 1280, 120, TextWhite) < 20, "white pixels where no label is");
+        static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 120 and < 200 && p.B < 100;
+        Assert.True(img.Count(510, 590, 770, 680, Orange) > 8000, "the button's panel is missing");
+        Assert.True(img.Count(560, 600, 720, 670, TextWhite) > 150, "the button's caption is missing");
     }
 
     [WindowFact]
