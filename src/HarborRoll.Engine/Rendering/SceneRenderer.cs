@@ -1,5 +1,4 @@
 using System.Numerics;
-using HarborRoll.Engine.Physics;
 using Raylib_cs;
 
 namespace HarborRoll.Engine.Rendering;
@@ -27,22 +26,20 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
 
     private readonly LitShader[] shaders;
-    private readonly StaticBatcher batcher = new();
+    private readonly RenderQueue queue = new();
+    private readonly StaticBatcher batcher;
     private readonly BlobShadows shadows = new();
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
     private readonly Dictionary<Material, GpuMaterial> materials = new();
-    private readonly List<MeshRenderer> opaque = new();
-    private readonly List<MeshRenderer> transparent = new();
     private TransparentEntry[] sortBuffer = new TransparentEntry[64];
     private readonly TransparentOrder sortOrder = new();
-    private readonly List<Matrix4x4> opaqueMatrices = new();
     private Camera? camera;
     private DirectionalLight? light;
     private Vector3 eye;
-    private Vector3 eyeShift;
 
     public SceneRenderer()
     {
+        batcher = queue.Batcher;
         shaders = [new LitShader(ShaderVariant.Matte), new LitShader(ShaderVariant.Glossy), new LitShader(ShaderVariant.Water)];
     }
 
@@ -74,9 +71,9 @@ public sealed class SceneRenderer : IDisposable
             shaders[i].SetFrame(lighting);
         }
         DrawBatches(transparentPass: false);
-        for (int i = 0; i < opaque.Count; i++)
+        for (int i = 0; i < queue.Opaque.Count; i++)
         {
-            DrawRenderer(opaque[i], opaqueMatrices[i]);
+            DrawRenderer(queue.Opaque[i], queue.OpaqueMatrices[i]);
         }
         if (shadows.HasCasters)
         {
@@ -88,58 +85,12 @@ public sealed class SceneRenderer : IDisposable
 
     private void Collect(SceneDirector scenes)
     {
-        camera = null;
-        light = null;
-        eyeShift = Vector3.Zero;
-        opaque.Clear();
-        opaqueMatrices.Clear();
-        transparent.Clear();
+        queue.Collect(scenes);
+        camera = queue.Camera;
+        light = queue.Light;
         shadows.BeginFrame();
-        batcher.Validate();
-        var running = scenes.Running;
-        // The active scene is last; its camera and light win over kept-across-loads ones.
-        for (int s = running.Count - 1; s >= 0; s--)
-        {
-            var list = running[s].ComponentList;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c is MeshRenderer r)
-                {
-                    if (r.Batch != null || r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled)
-                    {
-                        continue;
-                    }
-                    if (batcher.Offer(r))
-                    {
-                        continue;
-                    }
-                    if (r.Material.Alpha < 0.999f)
-                    {
-                        transparent.Add(r);
-                    }
-                    else
-                    {
-                        opaque.Add(r);
-                    }
-                }
-                else if (c is Camera cam)
-                {
-                    if (camera == null && cam.IsActiveAndEnabled)
-                    {
-                        camera = cam;
-                    }
-                }
-                else if (c is DirectionalLight dl && light == null && dl.IsActiveAndEnabled)
-                {
-                    light = dl;
-                }
-            }
-        }
-        for (int i = 0; i < opaque.Count; i++)
-        {
-            opaqueMatrices.Add(DrawMatrix(opaque[i]));
-        }
+        var opaque = queue.Opaque;
+        var opaqueMatrices = queue.OpaqueMatrices;
         // Shadows: balls cast, everything opaque receives.
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -180,8 +131,7 @@ public sealed class SceneRenderer : IDisposable
             // Screen row of the horizon: a level view direction seen from the camera's pitch.
             var f = cam.Transform.Forward;
             float elevation = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
-            float halfFov = Vec.ToRadians(Math.Clamp(cam.FieldOfView, 5f, 170f)) * 0.5f;
-            float y = height * 0.5f * (1f - MathF.Tan(elevation) / MathF.Tan(halfFov));
+            float y = height * 0.5f * (1f - MathF.Tan(elevation) / (float)HalfHeightAtUnitDistance(cam.FieldOfView, width, height));
             horizonY = (int)Math.Clamp(y, 0f, height);
         }
         if (horizonY > 0)
@@ -193,7 +143,7 @@ public sealed class SceneRenderer : IDisposable
     private void Begin3D(Camera cam, int width, int height)
     {
         var t = cam.Transform;
-        eye = t.Position + eyeShift;
+        eye = t.Position + queue.EyeShift;
         var forward = t.Forward;
         var up = t.Up;
         Rlgl.DrawRenderBatchActive();
@@ -202,7 +152,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         double near = Math.Max(cam.Near, 0.01f);
         double far = Math.Max(cam.Far, near + 1);
-        double top = near * Math.Tan(Math.Clamp(cam.FieldOfView, 5f, 170f) * 0.5 * Math.PI / 180.0);
+        double top = near * HalfHeightAtUnitDistance(cam.FieldOfView, width, height);
         double right = top * width / height;
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -211,6 +161,20 @@ public sealed class SceneRenderer : IDisposable
         var view = Matrix4x4.CreateLookAt(eyeGl, eyeGl + Mirror(forward), Mirror(up));
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Scenes are framed for 16:9. The field of view is vertical there and in wider windows; in
+    /// narrower ones (down to portrait) it opens up so the sides of the 16:9 view stay in sight.</summary>
+    internal static double HalfHeightAtUnitDistance(float fieldOfView, int width, int height)
+    {
+        const double referenceAspect = 16.0 / 9.0;
+        double half = Math.Tan(Math.Clamp(fieldOfView, 5f, 170f) * 0.5 * Math.PI / 180.0);
+        double aspect = width / (double)height;
+        if (aspect < referenceAspect)
+        {
+            half = Math.Min(half * referenceAspect / aspect, Math.Tan(65.0 * Math.PI / 180.0));
+        }
+        return half;
     }
 
     private static FrameLighting Lighting(Camera cam, Vector3 eye, DirectionalLight? sun, float time)
@@ -265,50 +229,6 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Where to draw a moving renderer: at its interpolated pose when it (or an object above it) is a
-    /// simulated rigid body, else at its transform. Also notes the camera shift when the camera's
-    /// holder sits on that body.
-    /// </summary>
-    private Matrix4x4 DrawMatrix(MeshRenderer r)
-    {
-        var t = r.Transform;
-        RigidBody? body = null;
-        for (var o = r.Owner; o != null && body == null; o = o.Parent)
-        {
-            body = o.GetComponent<RigidBody>();
-        }
-        if (body == null || !body.TryGetInterpolatedPose(out var position, out var rotation))
-        {
-            return t.WorldMatrix;
-        }
-        var bodyTransform = body.Transform;
-        NoteCameraOnBody(bodyTransform.Position, position);
-        var bodyDraw = Matrix4x4.CreateScale(bodyTransform.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        if (body.Owner == r.Owner)
-        {
-            return bodyDraw;
-        }
-        Matrix4x4.Invert(bodyTransform.WorldMatrix, out var toBody);
-        return t.WorldMatrix * toBody * bodyDraw;
-    }
-
-    private void NoteCameraOnBody(Vector3 bodyPosition, Vector3 drawnPosition)
-    {
-        if (camera == null)
-        {
-            return;
-        }
-        for (var o = camera.Owner; o != null; o = o.Parent)
-        {
-            if (Vec.ApproxEqual(o.Transform.Position, bodyPosition))
-            {
-                eyeShift = drawnPosition - bodyPosition;
-                return;
-            }
-        }
-    }
-
     private void DrawRenderer(MeshRenderer r, in Matrix4x4 drawMatrix)
     {
         var gpu = MeshFor(r.Mesh!);
@@ -327,6 +247,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawTransparent()
     {
+        var transparent = queue.Transparent;
         if (transparent.Count == 0 && !HasTransparentBatch())
         {
             return;
@@ -346,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
         Array.Sort(sortBuffer, 0, n, sortOrder);
         for (int i = 0; i < n; i++)
         {
-            DrawRenderer(sortBuffer[i].Renderer, DrawMatrix(sortBuffer[i].Renderer));
+            DrawRenderer(sortBuffer[i].Renderer, queue.DrawMatrix(sortBuffer[i].Renderer));
             sortBuffer[i] = default;
         }
         Rlgl.DrawRenderBatchActive();
