@@ -107,7 +107,15 @@ public static class DesktopHost
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
             Renderer = renderer;
-            runtime.Scenes.LoadNow(desktop.StartScene);
+            try
+            {
+                runtime.Scenes.LoadNow(desktop.StartScene);
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or Scenes.SceneFileException)
+            {
+                Log.Error($"The start scene cannot be loaded: {e.Message}");
+                return 1;
+            }
             Loop(runtime, renderer, desktop);
             return 0;
         }

@@ -22,6 +22,7 @@ public sealed class DesktopHostWindowTests : IDisposable
     public void DrawsTheLitSceneWithTheEngineRightOnTheRightAndTheUiOverIt()
     {
         string shot = Path.Combine(dataDir, "shots", "frame.png");
+        using var log = Log.Capture();
         int frames = 0;
         int staticCalls = -1;
         int code = DesktopHost.Run(Options(dataDir), new DesktopOptions
@@ -37,6 +38,7 @@ public sealed class DesktopHostWindowTests : IDisposable
         });
         Assert.Equal(0, code);
         Assert.Equal(12, frames);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         // The floor and the box keep still: they are drawn merged, one call per material.
         Assert.InRange(staticCalls, 1, 2);
 
@@ -73,8 +75,9 @@ public sealed class DesktopHostWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void QuitFromTheGameEndsTheRunWithTheStoreWritten()
+    public void QuitFromTheGameEndsTheRunWithTheStoreWrittenAndRaylibWarningsReachOurLog()
     {
+        using var log = Log.Capture();
         EngineRuntime? runtime = null;
         int frames = 0;
         int code = DesktopHost.Run(Options(dataDir), new DesktopOptions
@@ -85,6 +88,10 @@ public sealed class DesktopHostWindowTests : IDisposable
             FrameEnded = f =>
             {
                 frames = f.Number;
+                if (f.Number == 2)
+                {
+                    Raylib_cs.Raylib.UnloadImage(Raylib_cs.Raylib.LoadImage(Path.Combine(dataDir, "missing.png")));
+                }
                 if (f.Number == 3)
                 {
                     // After this frame's own write: only the close can save it.
@@ -96,6 +103,18 @@ public sealed class DesktopHostWindowTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(4, frames);
         Assert.Equal(42, PreferenceStore.Open(dataDir).GetInt("window_test"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Raylib: ", StringComparison.Ordinal) && l.Message.Contains("missing.png", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void AStartSceneOutsideTheBuildListEndsTheRunWithAnError()
+    {
+        using var log = Log.Capture();
+        int frames = 0;
+        int code = DesktopHost.Run(Options(dataDir), new DesktopOptions { StartScene = 99, Frames = 5, FrameEnded = f => frames = f.Number });
+        Assert.Equal(1, code);
+        Assert.Equal(0, frames);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("start scene", StringComparison.Ordinal));
     }
 
     public void Dispose()
