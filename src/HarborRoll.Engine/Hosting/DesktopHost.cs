@@ -68,7 +68,7 @@ public static class DesktopHost
             if (IsSoftwareRenderer(RaylibLog.Renderer))
             {
                 Log.Info($"OpenGL renderer {RaylibLog.Renderer} draws in software: multisampling stays off.");
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                Settle(desktop);
                 return true;
             }
             Raylib.CloseWindow();
@@ -76,7 +76,26 @@ public static class DesktopHost
         }
         Raylib.SetConfigFlags(antialias.Value ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        Settle(desktop);
+        return true;
+    }
+
+    /// <summary>Raylib adds configuration flags up and keeps them across windows (a probe's "hidden",
+    /// an earlier run's vsync): put the open window in the state asked for.</summary>
+    private static void Settle(DesktopOptions desktop)
+    {
+        if (Raylib.IsWindowHidden())
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        if (!desktop.VSync && Raylib.IsWindowState(ConfigFlags.VSyncHint))
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     /// <summary>Renderer names of OpenGL implementations that rasterize on the CPU.</summary>
