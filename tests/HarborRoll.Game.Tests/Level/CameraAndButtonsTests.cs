@@ -219,7 +219,7 @@ public sealed class CameraAndButtonsTests
     {
         using var level = new LevelFixture();
         level.Step();
-        var hand = SceneManager.FindComponent<Ball.handmanager>()!;
+        var hand = SceneManager.FindComponent<HarborRoll.Game.Ball.handmanager>()!;
         hand.hand!.SetActive(true);
         level.Manager.CamChange();
         Assert.False(hand.hand.ActiveSelf);
