@@ -299,10 +299,8 @@ public sealed class BallManager : Component
         var body = Body;
         if (body != null)
         {
+            // Freezing stops the ball, so it comes back at rest rather than with the speed of its fall.
             body.Constraints = RigidBodyConstraints.FreezeAll;
-            // Freezing stops the ball: it comes back at rest, not with the speed of its fall.
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
             body.Constraints = RigidBodyConstraints.None;
         }
         manager.translateSpeed = 0f;
