@@ -53,6 +53,7 @@ public sealed class RouteBot : Component
     private int heldFrames;
     private int target;
     private Vector3 legStart;
+    private Vector3 routeStart;
     private double startTime;
     private double waitUntil = double.NegativeInfinity;
     private int startGems;
@@ -76,6 +77,7 @@ public sealed class RouteBot : Component
         lastLives = GameManager.lifeInt;
         var ball = SceneManager.FindComponent<BallManager>();
         legStart = ball?.Transform.Position ?? Vector3.Zero;
+        routeStart = legStart;
         if (Plan == null || Plan.Points.Count == 0)
         {
             Finish(false, "the level has no route");
@@ -196,20 +198,19 @@ public sealed class RouteBot : Component
         var flat = new Vector3(1, 0, 1);
         float best = float.MaxValue;
         int bestIndex = 0;
-        var bestStart = legStart;
-        var from = points[0].At;
+        var bestStart = routeStart;
         for (int i = 0; i < points.Count; i++)
         {
-            var a = i == 0 ? from : points[i - 1].At;
+            var a = i == 0 ? routeStart : points[i - 1].At;
             var b = points[i].At;
             var ab = (b - a) * flat;
             float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot((position - a) * flat, ab) / ab.LengthSquared(), 0f, 1f);
-            float d = Vector3.Distance(position * flat, (a + ab * t) * flat);
+            float d = Vector3.Distance(position * flat, (a * flat) + ab * t);
             if (d < best - 1e-3f)
             {
                 best = d;
                 bestIndex = i;
-                bestStart = i == 0 ? position : a;
+                bestStart = a;
             }
         }
         target = bestIndex;
