@@ -13,7 +13,7 @@ public static class GameSetup
     /// <summary>The content folder copied next to the game's assemblies.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static HostOptions CreateHostOptions(string? dataDirectory, bool offline, bool faultsAreFatal = false, Action<EngineRuntime>? runtimeCreated = null)
+    public static HostOptions CreateHostOptions(string? dataDirectory, bool offline, bool faultsAreFatal = false)
     {
         LoadMaterials();
         return new()
@@ -23,7 +23,6 @@ public static class GameSetup
             Offline = offline,
             FaultsAreFatal = faultsAreFatal,
             ComponentAssemblies = [typeof(GameSetup).Assembly],
-            RuntimeCreated = runtimeCreated,
         };
     }
 

@@ -47,7 +47,7 @@ public static class Program
                         return 2;
                     }
                 }
-                var options = GameSetup.CreateHostOptions(data, parse.GetValue(offline), runtimeCreated: bot == null ? null : bot.Attach);
+                var options = GameSetup.CreateHostOptions(data, parse.GetValue(offline));
                 int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 if (parse.GetValue(headless))
@@ -55,7 +55,12 @@ public static class Program
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot);
                 }
                 var (w, h) = ParseSize(parse.GetValue(windowed));
-                int code = DesktopHost.Run(options, new DesktopOptions
+                if (bot != null)
+                {
+                    Console.Error.WriteLine("--autoplay needs --headless in this build.");
+                    return 2;
+                }
+                return DesktopHost.Run(options, new DesktopOptions
                 {
                     Width = w,
                     Height = h,
@@ -64,7 +69,6 @@ public static class Program
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
                 });
-                return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
             }
             finally
             {
@@ -90,6 +94,7 @@ public static class Program
     {
         using var host = new HeadlessHost(options);
         GameSetup.Install(host.Runtime);
+        bot.Attach(host.Runtime);
         host.Start(bot.FirstScene);
         int maxFrames = (int)Math.Ceiling(bot.TimeBudget / host.FrameTime);
         host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested, maxFrames);

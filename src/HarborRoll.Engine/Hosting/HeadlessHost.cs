@@ -74,9 +74,6 @@ public sealed class HostOptions
 
     /// <summary>Assemblies whose components scene files may name (besides the engine's).</summary>
     public IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; init; } = [];
-
-    /// <summary>Runs once the runtime exists, before the first scene loads (tools hook in here).</summary>
-    public Action<EngineRuntime>? RuntimeCreated { get; init; }
 }
 
 /// <summary>Builds a runtime with its systems in frame order.</summary>
@@ -104,7 +101,6 @@ public static class EngineBootstrap
         runtime.AddSystem(new PhysicsSystem(runtime.Scenes));
         Rendering.AssetLibrary.EnsureRegistered();
         Audio.ClipLibrary.EnsureRegistered();
-        options.RuntimeCreated?.Invoke(runtime);
         return runtime;
     }
 }
