@@ -22,10 +22,11 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
         var autoplay = new Option<string?>("--autoplay") { Description = "Let the route bot play these levels (1, 1-5, 2,4 or all), print one line per level and exit non-zero unless all were completed" };
+        var content = new Option<string?>("--content") { Description = "Load scenes, templates and materials from this folder instead of the game's own (test and demo scenes)" };
 
         var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content,
         };
         root.SetAction(parse =>
         {
@@ -47,7 +48,7 @@ public static class Program
                         return 2;
                     }
                 }
-                var options = GameSetup.CreateHostOptions(data, parse.GetValue(offline));
+                var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline)), parse.GetValue(content));
                 int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 if (parse.GetValue(headless))
@@ -55,12 +56,7 @@ public static class Program
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot);
                 }
                 var (w, h) = ParseSize(parse.GetValue(windowed));
-                if (bot != null)
-                {
-                    Console.Error.WriteLine("--autoplay needs --headless in this build.");
-                    return 2;
-                }
-                return DesktopHost.Run(options, new DesktopOptions
+                int code = DesktopHost.Run(options, new DesktopOptions
                 {
                     Width = w,
                     Height = h,
@@ -68,7 +64,14 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
+                    Install = runtime =>
+                    {
+                        GameSetup.Install(runtime);
+                        bot?.Attach(runtime);
+                    },
                 });
+                // The window closes itself once the bot has played every level.
+                return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
             }
             finally
             {
@@ -103,6 +106,30 @@ public static class Program
             Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: out of time.");
         }
         return bot.IsFinished ? bot.ExitCode : 1;
+    }
+
+    private static HostOptions WithContent(HostOptions options, string? contentDirectory)
+    {
+        if (string.IsNullOrEmpty(contentDirectory))
+        {
+            return options;
+        }
+        string full = Path.GetFullPath(contentDirectory);
+        if (!Directory.Exists(Path.Combine(full, "scenes")))
+        {
+            throw new ArgumentException($"--content expects a folder with a \"scenes\" folder in it; {full} has none.");
+        }
+        return new HostOptions
+        {
+            ContentDirectory = full,
+            DataDirectory = options.DataDirectory,
+            FixedFrameTime = options.FixedFrameTime,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Offline = options.Offline,
+            FaultsAreFatal = options.FaultsAreFatal,
+            ComponentAssemblies = options.ComponentAssemblies,
+        };
     }
 
     private static (int, int) ParseSize(string? text)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
-using HarborRoll.Engine.Rendering;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Level;
 
@@ -12,11 +11,8 @@ public sealed class LevelFixture : IDisposable
 {
     public const int LevelOneScene = 2;
 
-    private static readonly string[] MeshNames = ["box", "sphere", "cylinder", "plane", "wedge", "cone", "gem", "boat", "blade", "hand", "fan"];
-
     public LevelFixture(bool offline = false, string? dataDirectory = null, int scene = LevelOneScene, Action<GameHarness>? beforeLoad = null)
     {
-        EnsureMeshNames();
         Harness = new GameHarness(offline, dataDirectory);
         beforeLoad?.Invoke(Harness);
         Harness.Load(scene);
@@ -41,25 +37,6 @@ public sealed class LevelFixture : IDisposable
     {
         Body.UseGravity = false;
         Body.Velocity = Vector3.Zero;
-    }
-
-    /// <summary>Meshes come from the renderer's generators; until those are registered, scenes that
-    /// name them need a stand-in so that they can be read.</summary>
-    private static void EnsureMeshNames()
-    {
-        foreach (var name in MeshNames)
-        {
-            if (AssetLibrary.FindMesh(name) == null)
-            {
-                AssetLibrary.RegisterMeshFactory(name, () => new MeshData
-                {
-                    Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ],
-                    Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
-                    Uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY],
-                    Indices = [0, 1, 2],
-                });
-            }
-        }
     }
 
     public void Dispose() => Harness.Dispose();
