@@ -74,7 +74,7 @@ public sealed class KeyboardControls : Component
 
     private void DriveStick(bool leftKey, bool rightKey, bool forwardKey, bool backwardKey)
     {
-        if (Stick == null)
+        if (Stick == null || Stick.IsHeld)
         {
             return;
         }
