@@ -137,10 +137,10 @@ internal sealed class BlobShadows : IDisposable
             {
                 continue;
             }
-            float size = radius * (1.5f + height * 0.3f);
-            var lean = new Vector3(lightDirection.X, 0f, lightDirection.Z) * (radius * 0.5f + height * 0.4f);
+            float size = radius * (1.6f + height * 0.3f);
+            var lean = new Vector3(lightDirection.X, 0f, lightDirection.Z) * (radius * 0.7f + height * 0.4f);
             var hit = center - Vector3.UnitY * distance + lean + normal * 0.02f;
-            Quad(hit, normal, size, (byte)(190f * fade));
+            Quad(hit, normal, size, (byte)(215f * fade));
             drawn++;
         }
         Rlgl.End();

@@ -156,19 +156,22 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             // Two layers of the pattern drifting across each other; their difference tilts the normal.
-            vec4 a = texture(texture0, fragTexCoord + vec2(time * 0.035, time * 0.022));
-            vec4 b = texture(texture0, fragTexCoord * 1.31 + vec2(-time * 0.027, time * 0.041));
-            vec4 tex = mix((a + b) * 0.5, max(a, b), 0.6);
-            float lum = dot(max(a.rgb, b.rgb), vec3(0.3, 0.5, 0.2));
+            vec3 a = texture(texture0, fragTexCoord + vec2(time * 0.035, time * 0.022)).rgb;
+            vec3 b = texture(texture0, fragTexCoord * 1.31 + vec2(-time * 0.027, time * 0.041)).rgb;
+            vec3 top = max(a, b);
+            vec3 tex = mix((a + b) * 0.5, top, 0.6);
+            float lum = dot(top, vec3(0.3, 0.5, 0.2));
             vec3 n = normalize(fragNormal + vec3(a.r - b.r, 0.0, a.g - b.g) * 0.35);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(v - lightDirection);
-            float spec = pow(max(dot(n, h), 0.0), 80.0) * gloss * 2.0;
-            vec3 color = tex.rgb * colDiffuse.rgb * fragLight + lightColor * (spec + smoothstep(0.55, 0.9, lum) * 0.25);
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-            color = mix(color, fogColor, fresnel * 0.45);
-            color = fogged(color);
-            finalColor = vec4(color, tex.a * colDiffuse.a);
+            // Powers by repeated squaring: the highlight to the 64th, the reflection's rim to the 4th.
+            float spec = max(dot(n, h), 0.0);
+            spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            rim *= rim; rim *= rim;
+            vec3 color = tex * colDiffuse.rgb * fragLight + lightColor * (spec * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
+            color = mix(color, fogColor, rim * 0.45);
+            finalColor = vec4(fogged(color), colDiffuse.a);
         }
         """;
 
