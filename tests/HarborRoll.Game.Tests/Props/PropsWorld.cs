@@ -1,6 +1,5 @@
 using System.Numerics;
 using HarborRoll.Engine;
-using HarborRoll.Engine.Audio;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Game;
 
@@ -15,10 +14,6 @@ internal sealed class PropsWorld : IDisposable
 {
     public const int Home = 0;
     public const int EmptyLevel = 1;
-
-    /// <summary>Clip names the sound-manager file refers to.</summary>
-    public static readonly string[] ClipNames =
-        ["tap", "buy", "lock", "level_lost", "level_won", "gem", "water", "restart", "fan", "rolling", "crash", "buy_coin", "music"];
 
     private readonly string root;
 
@@ -44,7 +39,6 @@ internal sealed class PropsWorld : IDisposable
             ComponentAssemblies = [typeof(GameSetup).Assembly],
         });
         GameSetup.Install(Host.Runtime);
-        EnsureClips();
     }
 
     public HeadlessHost Host { get; }
@@ -90,19 +84,6 @@ internal sealed class PropsWorld : IDisposable
         var list = new List<T>();
         EngineRuntime.Current.Scenes.FindAllComponents(list);
         return list;
-    }
-
-    /// <summary>Scene validation needs every clip name to resolve. The game registers its own
-    /// clips; any it does not (yet) have get a short silent stand-in so the file can load.</summary>
-    private static void EnsureClips()
-    {
-        foreach (var name in ClipNames)
-        {
-            if (ClipLibrary.Find(name) == null)
-            {
-                ClipLibrary.RegisterFactory(name, () => new AudioClip(name, new float[22050]));
-            }
-        }
     }
 
     public void Dispose()

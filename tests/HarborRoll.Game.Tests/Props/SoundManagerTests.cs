@@ -54,6 +54,7 @@ public sealed class SoundManagerTests
         foreach (var (clip, name) in clips)
         {
             Assert.Equal(name, clip?.Name);
+            Assert.True(clip!.Duration > 0.05f, $"clip {name} is empty");
         }
         Assert.False(m.EffectSource!.Loop);
     }
