@@ -46,5 +46,6 @@ public static class GameSetup
     /// <summary>Game-level services that need a live runtime.</summary>
     public static void Install(EngineRuntime runtime)
     {
+        ScenePrefetch.Attach(runtime);
     }
 }
