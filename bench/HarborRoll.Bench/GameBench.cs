@@ -15,7 +15,10 @@ namespace HarborRoll.Bench;
 /// buttons, first cold (the process's first level: every path is compiled and every file read for the
 /// first time), then several warm rounds, each ended by the complete pop-up's retry. After the rounds
 /// the other ways out of a level are taken: next (level 2), home (the level-select screen), the
-/// level-select screen's back (the home screen), play (level select again) and a level button (level 1).
+/// level-select screen's back (the home screen), play (level select again), the button of the highest
+/// open level (level 2), home again and the button of an older level (level 1). Between two changes the
+/// bench stays a second of frames in the scene and gives worker threads a quarter of a second of wall
+/// time, as a player's stay would (headless frames run far faster than real ones).
 ///
 /// The balance starts at 1,000 gems, so the gem labels show numbers the runtime has no cached text for.
 ///
@@ -43,6 +46,9 @@ public sealed class GameBench : IBenchMode
     /// <summary>Frames timed after each scene change (the new scene's start hooks and first step run in
     /// the frame after the change).</summary>
     private const int FramesAfterChange = 3;
+
+    private const int DwellFrames = 60;
+    private const int DwellWallMilliseconds = 250;
 
     public string Name => "game";
 
@@ -109,16 +115,20 @@ public sealed class GameBench : IBenchMode
         for (int pass = 0; pass < 2; pass++)
         {
             string suffix = pass == 0 ? " (first)" : "";
-            session.StepFrames(30);
+            session.Dwell();
             changes.Add(session.Change("next, Lv 1 -> Lv 2" + suffix, gm => gm.next(), LevelOneScene + 1));
-            session.StepFrames(30);
+            session.Dwell();
             changes.Add(session.Change("home, Lv 2 -> level select" + suffix, gm => gm.home(), LevelSelectScene));
-            session.StepFrames(30);
+            session.Dwell();
             changes.Add(session.Change("back, level select -> home" + suffix, _ => SceneManager.LoadScene(HomeScene), HomeScene));
-            session.StepFrames(30);
+            session.Dwell();
             changes.Add(session.Change("play, home -> level select" + suffix, _ => SceneManager.LoadScene(LevelSelectScene), LevelSelectScene));
-            session.StepFrames(30);
-            changes.Add(session.Change("level button, level select -> Lv 1" + suffix, _ => SceneManager.LoadScene("Lv 1"), LevelOneScene));
+            session.Dwell();
+            changes.Add(session.Change("level button, level select -> Lv 2 (highest open)" + suffix, _ => SceneManager.LoadScene("Lv 2"), LevelOneScene + 1));
+            session.Dwell();
+            changes.Add(session.Change("home, Lv 2 -> level select" + suffix, gm => gm.home(), LevelSelectScene));
+            session.Dwell();
+            changes.Add(session.Change("level button, level select -> Lv 1 (an older level)" + suffix, _ => SceneManager.LoadScene("Lv 1"), LevelOneScene));
         }
 
         // Warm figures.
@@ -134,7 +144,7 @@ public sealed class GameBench : IBenchMode
         long steadyAllocPerFrame = (steadyBytes + steady.Count - 1) / steady.Count;
         double medianUs = Us(Median(steady.Select(f => f.Ticks)));
         double gemUs = Us(Median(gems.Select(f => f.Ticks)));
-        var warmChanges = changes.Where(c => !c.Label.EndsWith(')')).ToList();
+        var warmChanges = changes.Where(c => !c.Label.EndsWith(" (first)", StringComparison.Ordinal) && !c.Label.EndsWith(" (cold)", StringComparison.Ordinal)).ToList();
         double changeMs = warmChanges.Max(c => c.WorstMs);
 
         report.WriteLine(Invariant($"game: cold start: level 1 loaded in {coldLoadMs:0.0} ms; cold round of {cold.Frames.Count} frames, median {Us(Median(cold.Frames.Select(f => f.Ticks))):0} us, longest {Us(cold.Frames.Max(f => f.Ticks)):0} us"));
@@ -149,6 +159,8 @@ public sealed class GameBench : IBenchMode
         var contactFrames = all.Where(f => f.Contacts).ToList();
         report.WriteLine(Invariant($"game: frames with other ball events (contact began or ended, a checkpoint): {contactFrames.Sum(f => f.Bytes)} B over {contactFrames.Count} frames, {contactFrames.Count(f => f.Bytes > 0)} of them allocated"));
         report.WriteLine(Invariant($"game: every warm frame (events included): {all.Sum(f => f.Bytes)} B over {all.Count} frames"));
+        var paused = all.Where(f => f.PauseMs > 0).ToList();
+        report.WriteLine(Invariant($"game: garbage collection in warm rounds: {paused.Count} frames paused, {paused.Sum(f => f.PauseMs):0.00} ms in all, the longest {paused.Select(f => f.PauseMs).DefaultIfEmpty(0).Max():0.00} ms; {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections of generations 0/1/2 in the whole run"));
         report.WriteLine(Invariant($"game: warm gem frames: {gems.Count}, median {gemUs:0} us, longest {Us(gems.Max(f => f.Ticks)):0} us, median {Median(gems.Select(f => f.Bytes))} B allocated; the frame after: median {Us(Median(gems.Select(f => f.NextTicks))):0} us"));
         foreach (var group in changes.GroupBy(c => c.Label))
         {
@@ -156,6 +168,10 @@ public sealed class GameBench : IBenchMode
             var worst = list.OrderByDescending(c => c.WorstMs).First();
             string frames = string.Join(" + ", worst.FrameMs.Select(ms => Invariant($"{ms:0.00}")));
             string times = list.Count == 1 ? "" : Invariant($" ({list.Count} times, worst shown)");
+            if (worst.PauseMs > 0)
+            {
+                times += Invariant($", {worst.PauseMs:0.00} ms of it garbage collection");
+            }
             report.WriteLine(Invariant($"game: scene change {group.Key}: {frames} ms{times}"));
         }
         report.WriteLine("game: every scene of the build list that exists is loaded above; home and level select are whatever their scene files hold.");
@@ -198,6 +214,9 @@ public sealed class GameBench : IBenchMode
         public bool Steady;
         public bool GemPicked;
 
+        /// <summary>Garbage-collection pause within the frame, milliseconds.</summary>
+        public double PauseMs;
+
         /// <summary>The ball's contacts began or ended, or it entered a trigger other than a gem.</summary>
         public bool Contacts;
 
@@ -208,7 +227,7 @@ public sealed class GameBench : IBenchMode
     private sealed record RoundSample(bool Completed, List<FrameSample> Frames);
 
     /// <summary>A scene change: the frame that asks for it and makes the new scene, then the frames after.</summary>
-    private sealed record ChangeSample(string Label, List<double> FrameMs)
+    private sealed record ChangeSample(string Label, List<double> FrameMs, double PauseMs)
     {
         public double WorstMs => FrameMs.Max();
     }
@@ -249,6 +268,9 @@ public sealed class GameBench : IBenchMode
             }
         }
 
+        /// <summary>Garbage-collection pause time within the last <see cref="Frame"/>, in milliseconds.</summary>
+        public double LastPauseMs { get; private set; }
+
         /// <summary>One timed frame: (ticks, main-thread bytes allocated).</summary>
         private (long Ticks, long Bytes) Frame(Action? before = null)
         {
@@ -256,20 +278,27 @@ public sealed class GameBench : IBenchMode
             {
                 Events.Count = 0;
             }
+            var pause = GC.GetTotalPauseDuration();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             before?.Invoke();
             Host.Runtime.RunFrame(Host.FrameTime);
             long ticks = Stopwatch.GetTimestamp() - start;
-            return (ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            LastPauseMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+            return (ticks, bytes);
         }
 
-        public void StepFrames(int frames)
+        /// <summary>A player's stay in a scene before leaving it: a second of frames, and time on the
+        /// clock for work the scene started on worker threads (headless frames run far faster than real
+        /// ones).</summary>
+        public void Dwell()
         {
-            for (int i = 0; i < frames; i++)
+            for (int i = 0; i < DwellFrames; i++)
             {
                 Frame();
             }
+            Thread.Sleep(DwellWallMilliseconds);
         }
 
         /// <summary>Lets the bot play level 1 from its start until the complete pop-up is open.</summary>
@@ -299,7 +328,7 @@ public sealed class GameBench : IBenchMode
                     frames[^1].NextTicks = ticks;
                 }
                 bool contacts = Events != null && Events.Count > 0 && !gemPicked;
-                frames.Add(new FrameSample { Ticks = ticks, Bytes = bytes, GemPicked = gemPicked, Contacts = contacts, Steady = rolling && quiet > 2 });
+                frames.Add(new FrameSample { Ticks = ticks, Bytes = bytes, PauseMs = LastPauseMs, GemPicked = gemPicked, Contacts = contacts, Steady = rolling && quiet > 2 });
             }
             return new RoundSample(Bot?.Result?.Completed == true, frames);
         }
@@ -312,16 +341,18 @@ public sealed class GameBench : IBenchMode
             var old = SceneManager.ActiveScene;
             var ms = new List<double>();
             var (ticks, _) = Frame(() => leave(gm!));
+            double pauseMs = LastPauseMs;
             ms.Add(Ms(ticks));
             for (int i = 0; i < FramesAfterChange; i++)
             {
                 ms.Add(Ms(Frame().Ticks));
+                pauseMs += LastPauseMs;
             }
             if (SceneManager.ActiveScene == old || SceneManager.ActiveSceneNumber != expectedScene)
             {
                 throw new InvalidOperationException($"{label}: scene {SceneManager.ActiveSceneNumber} is running, not scene {expectedScene}.");
             }
-            return new ChangeSample(label, ms);
+            return new ChangeSample(label, ms, pauseMs);
         }
 
         public void Dispose() => Host.Dispose();
