@@ -388,7 +388,9 @@ public sealed class SceneDirector
     {
         int dropped = 0;
         var activeFile = Active == null ? null : BuildList.ByNumber(Active.BuildIndex)?.File;
-        foreach (var key in sceneCache.Keys)
+        // Enumerated directly: taking .Keys locks the whole dictionary and copies it (milliseconds the
+        // first time, in the frame of a button press).
+        foreach (var (key, _) in sceneCache)
         {
             if (key != activeFile && !prefetchedFiles.Contains(key) && sceneCache.TryRemove(key, out _))
             {
