@@ -11,7 +11,7 @@ namespace HarborRoll.Bench;
 
 /// <summary>
 /// The real game in the headless host (fixed 1/60 s frames, the game's content, a real preference
-/// file in a temporary data folder): the route bot plays level 1 through the level manager's direction
+/// file in a temporary data folder, written in the background as the desktop host does): the route bot plays level 1 through the level manager's direction
 /// buttons, first cold (the process's first level: every path is compiled and every file read for the
 /// first time), then several warm rounds, each ended by the complete pop-up's retry. After the rounds
 /// the other ways out of a level are taken: next (level 2), home (the level-select screen), the
@@ -29,7 +29,8 @@ namespace HarborRoll.Bench;
 /// reported on their own).
 /// Result: "game: steady_alloc_bytes_per_frame=N median_frame_us=N gem_frame_us=N scene_change_ms=N"
 /// (warm rounds: bytes over all steady frames divided by their number, rounded up; the median steady
-/// frame; the median frame in which a gem was picked up; the longest frame of any warm scene change),
+/// frame; the median frame in which a gem was picked up; of the warm scene changes, the median of the
+/// slowest kind, each change counted by its longest frame),
 /// then a breakdown on standard error. Option: the number of warm rounds (default 4).
 /// </summary>
 public sealed class GameBench : IBenchMode
@@ -46,6 +47,8 @@ public sealed class GameBench : IBenchMode
     /// <summary>Frames timed after each scene change (the new scene's start hooks and first step run in
     /// the frame after the change).</summary>
     private const int FramesAfterChange = 3;
+
+    private const int WarmChangePasses = 3;
 
     private const int DwellFrames = 60;
     private const int DwellWallMilliseconds = 250;
@@ -111,8 +114,8 @@ public sealed class GameBench : IBenchMode
             changes.Add(session.Change("retry", gm => gm.retry(), LevelOneScene));
         }
 
-        // The other ways out of a level, twice: the first visit to each scene, then a warm one.
-        for (int pass = 0; pass < 2; pass++)
+        // The other ways out of a level: the first visit to each scene, then warm passes.
+        for (int pass = 0; pass <= WarmChangePasses; pass++)
         {
             string suffix = pass == 0 ? " (first)" : "";
             session.Dwell();
@@ -145,7 +148,8 @@ public sealed class GameBench : IBenchMode
         double medianUs = Us(Median(steady.Select(f => f.Ticks)));
         double gemUs = Us(Median(gems.Select(f => f.Ticks)));
         var warmChanges = changes.Where(c => !c.Label.EndsWith(" (first)", StringComparison.Ordinal) && !c.Label.EndsWith(" (cold)", StringComparison.Ordinal)).ToList();
-        double changeMs = warmChanges.Max(c => c.WorstMs);
+        // The typical cost of the slowest kind of change: the largest per-kind median.
+        double changeMs = warmChanges.GroupBy(c => c.Label).Max(g => MedianOf(g.Select(c => c.WorstMs)));
 
         report.WriteLine(Invariant($"game: cold start: level 1 loaded in {coldLoadMs:0.0} ms; cold round of {cold.Frames.Count} frames, median {Us(Median(cold.Frames.Select(f => f.Ticks))):0} us, longest {Us(cold.Frames.Max(f => f.Ticks)):0} us"));
         var coldGems = cold.Frames.Where(f => f.GemPicked).ToList();
@@ -167,12 +171,12 @@ public sealed class GameBench : IBenchMode
             var list = group.ToList();
             var worst = list.OrderByDescending(c => c.WorstMs).First();
             string frames = string.Join(" + ", worst.FrameMs.Select(ms => Invariant($"{ms:0.00}")));
-            string times = list.Count == 1 ? "" : Invariant($" ({list.Count} times, worst shown)");
+            string times = list.Count == 1 ? "" : Invariant($"; median {MedianOf(list.Select(c => c.WorstMs)):0.00} ms over {list.Count}, the worst shown");
             if (worst.PauseMs > 0)
             {
                 times += Invariant($", {worst.PauseMs:0.00} ms of it garbage collection");
             }
-            report.WriteLine(Invariant($"game: scene change {group.Key}: {frames} ms{times}"));
+            report.WriteLine(Invariant($"game: scene change {group.Key}: {frames} ms (the change frame + the {FramesAfterChange} after){times}"));
         }
         report.WriteLine("game: every scene of the build list that exists is loaded above; home and level select are whatever their scene files hold.");
 
@@ -185,6 +189,12 @@ public sealed class GameBench : IBenchMode
     private static double Us(double ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
     private static long Median(IEnumerable<long> values) => Percentile(values, 0.5);
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
 
     private static long Percentile(IEnumerable<long> values, double p)
     {
@@ -241,6 +251,8 @@ public sealed class GameBench : IBenchMode
         {
             Host = new HeadlessHost(GameSetup.CreateHostOptions(dataDirectory, offline: true));
             GameSetup.Install(Host.Runtime);
+            // The store writes as the desktop game's does: the flush to disk on a worker thread.
+            Host.Runtime.Prefs.WriteInBackground = true;
             // A player's balance with four digits: the gem labels show numbers that are not cached strings.
             Prefs.SetInt("gem", StartGems);
             var entry = Host.Runtime.Scenes.BuildList.ByNumber(LevelOneScene) ?? throw new InvalidOperationException("Level 1 is not in the build list.");
