@@ -9,6 +9,7 @@ public static class BenchModes
         new PhysicsBench(),
         new RenderBench(),
         new GameBench(),
+        new GameWindowBench(),
     ];
 
     public static IBenchMode? Find(string name) =>

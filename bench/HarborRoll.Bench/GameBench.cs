@@ -204,18 +204,6 @@ public sealed class GameBench : IBenchMode
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Counts the trigger and contact events (other than a contact that goes on) the ball receives.</summary>
-    private sealed class EventCounter : Component
-    {
-        public int Count;
-
-        protected internal override void OnTriggerEntered(SceneObject other) => Count++;
-
-        protected internal override void OnContactBegan(SceneObject other) => Count++;
-
-        protected internal override void OnContactEnded(SceneObject other) => Count++;
-    }
-
     /// <summary>One timed frame and what happened in it.</summary>
     private sealed class FrameSample
     {
@@ -265,7 +253,7 @@ public sealed class GameBench : IBenchMode
         public RouteBot? Bot { get; private set; }
 
         /// <summary>Physics events the ball received in the last frame.</summary>
-        public EventCounter? Events { get; private set; }
+        public BallEventCounter? Events { get; private set; }
 
         private void OnSceneLoaded(Scene scene)
         {
@@ -276,7 +264,7 @@ public sealed class GameBench : IBenchMode
                 Bot = scene.CreateObject("RouteBot").AddComponent<RouteBot>();
                 Bot.LevelNumber = 1;
                 Bot.Plan = plan;
-                Events = SceneManager.FindComponent<BallManager>()?.Owner.AddComponent<EventCounter>();
+                Events = SceneManager.FindComponent<BallManager>()?.Owner.AddComponent<BallEventCounter>();
             }
         }
 
