@@ -3,6 +3,7 @@ using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Game;
+using HarborRoll.Game.Platform;
 
 namespace HarborRoll;
 
@@ -20,14 +21,20 @@ public static class Program
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
+        var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
+        ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
 
         var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, ads,
         };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
+            if (PlatformSettings.TryParseMode(parse.GetValue(ads), out var adMode))
+            {
+                PlatformOptions.AdMode = adMode;
+            }
             string data = DataDirectory.Resolve(parse.GetValue(dataDir));
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             try
