@@ -25,7 +25,10 @@ public static class PlatformSetup
         var system = new PlatformSystem(worker, overlays, raw);
         runtime.AddSystem(system);
 
-        bool Reachable() => runtime.Network.IsReachable;
+        // The desktop networks are part of the game and send nothing anywhere, so they do not look
+        // at the machine's connection: only --offline (or a test's override) takes them off line.
+        // That also keeps every run the same on machines with and without a network.
+        bool Reachable() => !runtime.Network.ForcedOffline && (runtime.Network.Override ?? true);
         AdClient.Current = new DesktopAdClient(worker, overlays, settings.Ads, mode, Reachable);
         PlacementAds.Current = new DesktopPlacementAdsClient(worker, overlays, settings.Placements, mode, Reachable);
         var store = runtime.DataDirectory != null ? GameServicesStore.Open(runtime.DataDirectory) : GameServicesStore.InMemory();
