@@ -19,10 +19,10 @@ public static class PlatformSetup
         var mode = PlatformOptions.AdMode ?? settings.Ads.Mode;
 
         var overlays = new OverlayStack();
-        var raw = runtime.Input;
-        runtime.Input = new OverlayInputFilter(raw, overlays);
+        var filter = new OverlayInputFilter(runtime.Input, overlays);
+        runtime.Input = filter;
         var worker = new PlatformWorker();
-        var system = new PlatformSystem(worker, overlays, raw);
+        var system = new PlatformSystem(runtime, worker, overlays, filter);
         runtime.AddSystem(system);
 
         // The desktop networks are part of the game and send nothing anywhere, so they do not look

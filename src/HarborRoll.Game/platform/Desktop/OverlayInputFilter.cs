@@ -21,7 +21,8 @@ public sealed class OverlayInputFilter : IInputBackend
         this.overlays = overlays;
     }
 
-    public IInputBackend Inner { get; }
+    /// <summary>The window's own input (the host may swap in its own device input after set-up).</summary>
+    public IInputBackend Inner { get; set; }
 
     /// <summary>Whether the game's input is hidden in this frame.</summary>
     public bool Blocked => blocked;

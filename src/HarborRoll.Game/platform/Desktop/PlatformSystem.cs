@@ -8,14 +8,17 @@ namespace HarborRoll.Game.Platform.Desktop;
 /// </summary>
 public sealed class PlatformSystem : IEngineSystem, IDisposable
 {
-    private readonly IInputBackend rawInput;
+    private readonly EngineRuntime runtime;
 
-    public PlatformSystem(PlatformWorker worker, OverlayStack overlays, IInputBackend rawInput)
+    public PlatformSystem(EngineRuntime runtime, PlatformWorker worker, OverlayStack overlays, OverlayInputFilter filter)
     {
+        this.runtime = runtime;
         Worker = worker;
         Overlays = overlays;
-        this.rawInput = rawInput;
+        Filter = filter;
     }
+
+    public OverlayInputFilter Filter { get; }
 
     public PlatformWorker Worker { get; }
 
@@ -23,7 +26,13 @@ public sealed class PlatformSystem : IEngineSystem, IDisposable
 
     public void BeforeUpdate(float deltaTime)
     {
-        Overlays.Update(deltaTime, rawInput);
+        // Input devices set up after the platform (the window's own input) go under the filter.
+        if (runtime.Input != Filter)
+        {
+            Filter.Inner = runtime.Input;
+            runtime.Input = Filter;
+        }
+        Overlays.Update(deltaTime, Filter.Inner);
         Worker.Advance(deltaTime);
     }
 

@@ -78,10 +78,12 @@ public sealed class VideoPlayerScreen : OverlayScreen
 
         if (IsFinished)
         {
-            var card = layout.Centered(560, 150);
+            var card = layout.Centered(680, 150);
             s.FillRoundedRect(card.X, card.Y, card.Width, card.Height, 0.3f, OverlayPalette.Panel.WithAlpha(0.94f));
             AdArt.DrawGem(s, card.X + layout.U(70), card.Center.Y, layout.U(34), 1f);
-            s.DrawText(earnedText, card.X + layout.U(130), card.Center.Y - layout.U(20), layout.U(38), OverlayPalette.Gold);
+            float textLeft = card.X + layout.U(120);
+            float maxWidth = card.Right - layout.U(30) - textLeft;
+            AdArt.DrawCenteredText(s, earnedText, textLeft + maxWidth / 2f, card.Center.Y - layout.U(20), layout.U(38), maxWidth, OverlayPalette.Gold);
         }
         close.Draw(s, IsFinished ? OverlayPalette.Button : OverlayPalette.ButtonQuiet, Color.White, layout.U(26));
     }
