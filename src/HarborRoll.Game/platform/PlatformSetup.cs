@@ -34,6 +34,7 @@ public static class PlatformSetup
         var store = runtime.DataDirectory != null ? GameServicesStore.Open(runtime.DataDirectory) : GameServicesStore.InMemory();
         GameServices.Current = new DesktopGameServices(worker, overlays, settings.GameServices, store, Reachable);
         Overlays = overlays;
+        WindowOverlayHook.Ensure();
         if (mode != AdMode.Fill)
         {
             Log.Info($"Adverts: every load ends with \"{mode.ToString().ToLowerInvariant()}\".");
