@@ -1,5 +1,6 @@
 using HarborRoll.Engine;
 using HarborRoll.Game.Home;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
 
 namespace HarborRoll.Game.Ads;
@@ -261,6 +262,7 @@ public sealed class AdmobController : Component
             return;
         }
         HomeManager.isshowvideoHome = false;
+        GameManager.isshowgamemanager = false;
         HomeManager.isballvideo = false;
         Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
     }
@@ -294,6 +296,10 @@ public sealed class AdmobController : Component
         if (HomeManager.isshowvideoHome)
         {
             SceneManager.FindComponent<HomeManager>()?.AfterVideoHome();
+        }
+        if (GameManager.isshowgamemanager)
+        {
+            SceneManager.FindComponent<GameManager>()?.aftervideo();
         }
         if (HomeManager.isballvideo)
         {

@@ -1,6 +1,7 @@
 using HarborRoll.Engine;
 using HarborRoll.Game.Ads;
 using HarborRoll.Game.Home;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
 
 namespace HarborRoll.Game.Tests.Ads;
@@ -75,6 +76,7 @@ public sealed class AdmobControllerTests
         bed.Add<AdmobController>();
         bed.Step();
         HomeManager.isshowvideoHome = true;
+        GameManager.isshowgamemanager = true;
         HomeManager.isballvideo = true;
 
         ScriptedAdClient.OnWorker(() => bed.Ads.Video.RaiseFailed("No fill"));
@@ -82,6 +84,7 @@ public sealed class AdmobControllerTests
         bed.Step();
 
         Assert.False(HomeManager.isshowvideoHome);
+        Assert.False(GameManager.isshowgamemanager);
         Assert.False(HomeManager.isballvideo);
         Assert.Contains("HandleRewardBasedVideoFailedToLoad event received with message: No fill", bed.Infos);
     }

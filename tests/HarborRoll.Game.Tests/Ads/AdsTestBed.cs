@@ -6,14 +6,14 @@ namespace HarborRoll.Game.Tests.Ads;
 /// <summary>The game in the headless host with scripted ad and placement clients, on a bare scene.</summary>
 public sealed class AdsTestBed : IDisposable
 {
-    public AdsTestBed(bool offline = false)
+    public AdsTestBed(bool offline = false, int scene = 0)
     {
         Game = new GameHarness(offline);
         Ads = new ScriptedAdClient();
         Placements = new ScriptedPlacementClient();
         AdClient.Current = Ads;
         PlacementAds.Current = Placements;
-        Game.Load(0);
+        Game.Load(scene);
         Log = HarborRoll.Engine.Log.Capture();
     }
 

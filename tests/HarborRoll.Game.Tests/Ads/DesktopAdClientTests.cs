@@ -215,4 +215,24 @@ public sealed class DesktopAdClientTests
         Assert.Contains((LogLevel.Error, "Video failed to show"), bed.Log.Lines);
         Assert.Equal(27, Prefs.GetInt("gem", 0));
     }
+
+    [Theory]
+    [InlineData(true, 20)]
+    [InlineData(false, 0)]
+    public void In_a_level_a_video_watched_to_the_end_counts_20_gems_in_and_one_closed_early_pays_nothing(bool watchToEnd, int paid)
+    {
+        using var bed = new DesktopBed(scene: 2);
+        Prefs.SetInt("gem", 5);
+        var gm = bed.Game.Get<HarborRoll.Game.Level.GameManager>();
+        Assert.True(bed.StepUntil(() => bed.Client.RewardBasedVideo.IsLoaded(), 3));
+        gm.watchVideo();
+        var player = Assert.IsType<VideoPlayerScreen>(bed.Overlays.Top);
+        bed.StepSeconds(watchToEnd ? player.Duration + 0.1 : 1);
+        bed.Input.TapBack();
+        bed.Step(3);
+        Assert.True(player.IsClosed);
+        bed.StepSeconds(1.5);
+        Assert.Equal(5 + paid, Prefs.GetInt("gem", 0));
+        Assert.Equal(!watchToEnd, HarborRoll.Game.Level.GameManager.isshowgamemanager);
+    }
 }

@@ -7,7 +7,7 @@ namespace HarborRoll.Game.Tests.Ads;
 /// <summary>The game in the headless host with the shipped desktop platform (ad network, placements, game services).</summary>
 public sealed class DesktopBed : IDisposable
 {
-    public DesktopBed(bool offline = false, string? dataDirectory = null)
+    public DesktopBed(bool offline = false, string? dataDirectory = null, int scene = 0)
     {
         Game = new GameHarness(offline, dataDirectory);
         System = Game.Runtime.GetSystem<PlatformSystem>() ?? throw new InvalidOperationException("The platform is not installed.");
@@ -17,7 +17,7 @@ public sealed class DesktopBed : IDisposable
         Store = GameServicesStore.Open(Game.DataDirectory);
         Services = new DesktopGameServices(System.Worker, System.Overlays, PlatformSettings.Current.GameServices, Store, () => !offline);
         GameServices.Current = Services;
-        Game.Load(0);
+        Game.Load(scene);
         Log = HarborRoll.Engine.Log.Capture();
     }
 
