@@ -13,6 +13,9 @@ public sealed class HomeManager : Component
     public static bool isshowvideoHome;
     public static bool isballvideo;
 
+    /// <summary>The settings panel; open while active.</summary>
+    public SceneObject? settingui;
+
     public void AfterVideoHome()
     {
     }
