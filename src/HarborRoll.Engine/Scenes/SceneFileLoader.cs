@@ -229,7 +229,7 @@ public static class SceneFileLoader
         foreach (var (key, value, line, file) in pc.Members)
         {
             var field = FindField(type, key)
-                ?? throw new SceneFileException(file, line, pc.Owner.Path, key, $"{type.Name} has no field \"{key}\" that a scene can set");
+                ?? throw new SceneFileException(file, line, pc.Owner.Path, $"{type.Name}.{key}", $"{type.Name} has no field \"{key}\" that a scene can set");
             var recipe = Convert(desc, pc.Owner, value, field.FieldType, file, $"{type.Name}.{key}");
             pc.Description.Fields.RemoveAll(f => f.Field == field);
             pc.Description.Fields.Add(new FieldAssignment { Field = field, Value = recipe });
