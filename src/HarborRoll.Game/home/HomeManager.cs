@@ -49,9 +49,6 @@ public sealed class HomeManager : Component
     /// <summary>The skin entry last handed to <c>ballvideo</c>, while this home screen lives.</summary>
     public SceneObject? WaitingSkinEntry => objenable;
 
-    /// <summary>Steps of the gem reward counted so far.</summary>
-    public int RewardStepsCounted => tempvalue;
-
     protected override void OnCreated()
     {
         Application.TargetFrameRate = 60;

@@ -52,7 +52,6 @@ public sealed class forSwipe : Component
         }
     }
 
-#pragma warning disable IDE1006 // routine names shared with the level-select screen's design
     private IEnumerator Right()
     {
         yield return Wait.Seconds(0f);
@@ -66,5 +65,4 @@ public sealed class forSwipe : Component
         Log.Info("Left");
         SceneManager.FindComponent<LevelChoose>()?.touchNext();
     }
-#pragma warning restore IDE1006
 }
