@@ -20,10 +20,11 @@ public static class Program
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
+        var content = new Option<string?>("--content") { Description = "Load scenes, templates and materials from this folder instead of the game's own (test and demo scenes)" };
 
         var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, content,
         };
         root.SetAction(parse =>
         {
@@ -32,7 +33,7 @@ public static class Program
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             try
             {
-                var options = GameSetup.CreateHostOptions(data, parse.GetValue(offline));
+                var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline)), parse.GetValue(content));
                 int start = parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 if (parse.GetValue(headless))
@@ -48,6 +49,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
+                    Install = GameSetup.Install,
                 });
             }
             finally
@@ -67,6 +69,30 @@ public static class Program
         host.Step(n);
         Log.Info($"Headless run finished after {n} frames in scene {host.Runtime.Scenes.ActiveNumber}.");
         return 0;
+    }
+
+    private static HostOptions WithContent(HostOptions options, string? contentDirectory)
+    {
+        if (string.IsNullOrEmpty(contentDirectory))
+        {
+            return options;
+        }
+        string full = Path.GetFullPath(contentDirectory);
+        if (!Directory.Exists(Path.Combine(full, "scenes")))
+        {
+            throw new ArgumentException($"--content expects a folder with a \"scenes\" folder in it; {full} has none.");
+        }
+        return new HostOptions
+        {
+            ContentDirectory = full,
+            DataDirectory = options.DataDirectory,
+            FixedFrameTime = options.FixedFrameTime,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Offline = options.Offline,
+            FaultsAreFatal = options.FaultsAreFatal,
+            ComponentAssemblies = options.ComponentAssemblies,
+        };
     }
 
     private static (int, int) ParseSize(string? text)

@@ -9,6 +9,7 @@ public sealed class AudioSource : Component
 
     public bool PlayOnStart;
 
+    [SceneField]
     private float volume = 1f;
 
     /// <summary>Number of Play calls (tests use it to see that a sound was asked for).</summary>

@@ -14,9 +14,8 @@ public static class ClipLibrary
         Assets.RegisterResolver(Find);
     }
 
-    public static void EnsureRegistered()
-    {
-    }
+    /// <summary>Makes the library known to scene files and registers the game's synthesised clips.</summary>
+    public static void EnsureRegistered() => GameClips.Register();
 
     public static void RegisterFactory(string name, Func<AudioClip> factory) => Factories[name] = factory;
 

@@ -12,28 +12,3 @@ public interface IAudioBackend : IDisposable
     /// <summary>Once per frame: applies volumes, refills loops.</summary>
     void Update();
 }
-
-/// <summary>Plays nothing, keeps track of what would be playing (tests read it).</summary>
-public sealed class SilentAudioBackend : IAudioBackend
-{
-    private readonly Dictionary<AudioSource, double> startedAt = new();
-
-    public void Play(AudioSource source) => startedAt[source] = EngineRuntime.HasCurrent ? Time.Now : 0;
-
-    public void Stop(AudioSource source) => startedAt.Remove(source);
-
-    public bool IsPlaying(AudioSource source)
-    {
-        if (!startedAt.TryGetValue(source, out double t) || source.Clip == null)
-        {
-            return false;
-        }
-        return source.Loop || !EngineRuntime.HasCurrent || Time.Now - t < source.Clip.Duration;
-    }
-
-    public void Update()
-    {
-    }
-
-    public void Dispose() => startedAt.Clear();
-}

@@ -1,28 +1,164 @@
+using HarborRoll.Engine.Rendering;
+using Raylib_cs;
+
 namespace HarborRoll.Engine.Hosting;
 
-/// <summary>The windowed host: a Raylib window that draws the running scenes and feeds real input.</summary>
+/// <summary>
+/// The windowed host: a resizable Raylib window that runs the frame loop on real time, draws the
+/// running scenes (3D, then the UI, then the overlays) and feeds window input to the game.
+/// F11 and Alt+Enter toggle borderless full screen; Escape is the game's back key and never closes
+/// the window. Closing the window or the game's quit ends the run with the store flushed.
+/// </summary>
 public static class DesktopHost
 {
+    /// <summary>Drawn last in every frame, over the UI, with the frame's width and height in pixels
+    /// (adverts draw through it).</summary>
+    public static List<Action<int, int>> Overlays { get; } = new();
+
+    /// <summary>The renderer of the window that is open, if any.</summary>
+    public static SceneRenderer? Renderer { get; private set; }
+
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
-        Log.Error("The windowed host is not available in this build; use --headless.");
-        return 1;
+        if (!HasDisplay())
+        {
+            Log.Error("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under xvfb-run.");
+            return 1;
+        }
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (desktop.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (desktop.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
+            return 1;
+        }
+        try
+        {
+            return RunWindow(options, desktop);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
-}
 
-/// <summary>Window-only options.</summary>
-public sealed class DesktopOptions
-{
-    public int Width { get; init; } = 1280;
+    private static int RunWindow(HostOptions options, DesktopOptions desktop)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (desktop.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        DesktopServices.RaiseWindowOpened();
+        var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
+        EngineRuntime? runtime = null;
+        SceneRenderer? renderer = null;
+        try
+        {
+            runtime = EngineBootstrap.CreateRuntime(options, new FallbackDesktopInput(), prefs);
+            desktop.Install?.Invoke(runtime);
+            DesktopServices.RaiseRuntimeReady(runtime);
+            renderer = new SceneRenderer();
+            Renderer = renderer;
+            runtime.Scenes.LoadNow(desktop.StartScene);
+            Loop(runtime, renderer, desktop);
+            return 0;
+        }
+        finally
+        {
+            // The runtime flushes the store when it goes; GPU resources go before the window does.
+            runtime?.Dispose();
+            Renderer = null;
+            renderer?.Dispose();
+            DesktopServices.RaiseWindowClosing();
+        }
+    }
 
-    public int Height { get; init; } = 720;
+    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop)
+    {
+        int appliedRate = -1;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            int rate = desktop.VSync ? (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60) : 0;
+            if (rate != appliedRate)
+            {
+                Raylib.SetTargetFPS(rate);
+                appliedRate = rate;
+            }
+            runtime.RunFrame(Raylib.GetFrameTime());
+            frame++;
+            bool last = runtime.QuitRequested || (desktop.Frames > 0 && frame >= desktop.Frames);
 
-    public bool Fullscreen { get; init; }
+            // In full screen the screen size can still read as the windowed one; the render size is right.
+            int width = Raylib.GetRenderWidth();
+            int height = Raylib.GetRenderHeight();
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, width, height);
+            UiRenderer.Draw(runtime, width, height);
+            for (int i = 0; i < Overlays.Count; i++)
+            {
+                Overlays[i](width, height);
+            }
+            if (last && desktop.ScreenshotPath != null)
+            {
+                WriteScreenshot(desktop.ScreenshotPath);
+            }
+            Raylib.EndDrawing();
+            desktop.FrameEnded?.Invoke(new DesktopFrame(frame, renderer.Stats));
+            if (last)
+            {
+                break;
+            }
+        }
+    }
 
-    public int StartScene { get; init; }
+    /// <summary>Reads the finished frame (UI included) back from the screen and writes it as a PNG.</summary>
+    private static void WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            if (Raylib.ExportImage(image, full))
+            {
+                Log.Info($"Screenshot written to {full} ({image.Width}x{image.Height}).");
+            }
+            else
+            {
+                Log.Error($"The screenshot could not be written to {full}.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 
-    /// <summary>Exit after this many frames (0 = run until closed).</summary>
-    public int Frames { get; init; }
-
-    public string? ScreenshotPath { get; init; }
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

@@ -99,7 +99,14 @@ public static class EngineBootstrap
         }
         runtime.AddSystem(new UI.UiSystem());
         runtime.AddSystem(new PhysicsSystem(runtime.Scenes));
+        runtime.AddSystem(new Audio.AudioFrameSystem());
         Rendering.AssetLibrary.EnsureRegistered();
+        Rendering.BuiltInMeshes.Register();
+        string materials = Path.Combine(options.ContentDirectory, "materials.json");
+        if (File.Exists(materials))
+        {
+            Rendering.MaterialFile.Load(materials);
+        }
         Audio.ClipLibrary.EnsureRegistered();
         return runtime;
     }

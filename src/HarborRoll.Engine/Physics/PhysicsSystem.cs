@@ -1,7 +1,8 @@
 namespace HarborRoll.Engine.Physics;
 
-/// <summary>Steps the physics world of every running scene once per frame, before the updates.</summary>
-public sealed class PhysicsSystem : IEngineSystem
+/// <summary>Steps the physics world of every running scene once per frame, before the updates.
+/// Disposing it (with the runtime) frees the worlds of the scenes still running.</summary>
+public sealed class PhysicsSystem : IEngineSystem, IDisposable
 {
     private readonly SceneDirector scenes;
 
@@ -21,5 +22,14 @@ public sealed class PhysicsSystem : IEngineSystem
 
     public void AfterUpdate(float deltaTime)
     {
+    }
+
+    public void Dispose()
+    {
+        var running = scenes.Running;
+        for (int i = 0; i < running.Count; i++)
+        {
+            running[i].PhysicsIfCreated?.Dispose();
+        }
     }
 }

@@ -43,6 +43,9 @@ public sealed class Button : Component
         }
     }
 
+    /// <summary>Forgets a press without running listeners (the button went away while held).</summary>
+    internal void CancelPress() => IsPressed = false;
+
     /// <summary>Press then release over the button.</summary>
     public void Click()
     {

@@ -25,5 +25,26 @@ public sealed class Joystick : Component
         deflection = len > 1f ? value / len : value;
     }
 
+    /// <summary>A touch is holding the stick (kept by the UI system).</summary>
+    public bool IsHeld { get; internal set; }
+
     public void ReleaseStick() => deflection = Vector2.Zero;
+
+    /// <summary>
+    /// Deflection for a pointer at <paramref name="point"/> (screen pixels, y down) on a joystick laid out
+    /// in <paramref name="rect"/>: the offset from the centre over the radius (half the smaller side),
+    /// y up, clamped to the unit disc.
+    /// </summary>
+    public static Vector2 DeflectionFor(ScreenRect rect, Vector2 point)
+    {
+        float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        if (radius <= 0f || float.IsNaN(point.X) || float.IsNaN(point.Y))
+        {
+            return Vector2.Zero;
+        }
+        var c = rect.Center;
+        var d = new Vector2((point.X - c.X) / radius, (c.Y - point.Y) / radius);
+        float len = d.Length();
+        return len > 1f ? d / len : d;
+    }
 }

@@ -11,6 +11,9 @@ public sealed class Slider : Component
 
     public Color FillColor = new(0.2f, 0.7f, 1f);
 
+    /// <summary>A touch is dragging the knob (drawn state, kept by the UI system).</summary>
+    public bool IsDragging { get; internal set; }
+
     [SceneField]
     private float value = 1f;
 

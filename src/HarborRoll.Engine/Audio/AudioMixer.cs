@@ -1,0 +1,209 @@
+namespace HarborRoll.Engine.Audio;
+
+/// <summary>
+/// Mixes the playing audio sources into one mono float stream. The game's main thread starts, stops and
+/// updates voices; the sound device's thread pulls mixed blocks with <see cref="Mix"/>. Each source has
+/// one voice: playing again restarts it from the beginning, a looping voice wraps sample-exactly, and
+/// volume changes glide over one block so they do not click. The sum passes a soft limiter, so several
+/// loud sounds at once bend instead of clipping. Clips of another sample rate are resampled linearly.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>Level above which the limiter starts to bend the sum.</summary>
+    public const float LimiterKnee = 0.8f;
+
+    private readonly object gate = new();
+    private readonly List<Voice> voices = new();
+
+    public AudioMixer(int sampleRate = Synth.SampleRate) => SampleRate = sampleRate;
+
+    public int SampleRate { get; }
+
+    /// <summary>Voices currently sounding.</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = 0;
+                foreach (var v in voices)
+                {
+                    n += v.Active ? 1 : 0;
+                }
+                return n;
+            }
+        }
+    }
+
+    public void Play(AudioSource source)
+    {
+        var clip = source.Clip;
+        if (clip == null || clip.Samples.Length == 0)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            var voice = Find(source);
+            if (voice == null)
+            {
+                voice = new Voice(source);
+                voices.Add(voice);
+                voice.Gain = GainOf(source);
+            }
+            voice.Samples = clip.Samples;
+            voice.Step = clip.SampleRate / (double)SampleRate;
+            voice.Position = 0;
+            voice.Loop = source.Loop;
+            voice.TargetGain = GainOf(source);
+            voice.Active = true;
+        }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        lock (gate)
+        {
+            var voice = Find(source);
+            if (voice != null)
+            {
+                voice.Active = false;
+            }
+        }
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        lock (gate)
+        {
+            return Find(source)?.Active == true;
+        }
+    }
+
+    /// <summary>Main thread, once per frame: takes each source's current volume and loop flag, and drops
+    /// voices that have finished or whose source is gone.</summary>
+    public void Update()
+    {
+        lock (gate)
+        {
+            for (int i = voices.Count - 1; i >= 0; i--)
+            {
+                var v = voices[i];
+                if (!v.Active || v.Source.IsDestroyed)
+                {
+                    voices.RemoveAt(i);
+                    continue;
+                }
+                v.TargetGain = GainOf(v.Source);
+                v.Loop = v.Source.Loop;
+            }
+        }
+    }
+
+    /// <summary>Sound device thread: fills <paramref name="output"/> with the mix of every playing voice.</summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        lock (gate)
+        {
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var v = voices[i];
+                if (v.Active)
+                {
+                    MixVoice(v, output);
+                }
+            }
+        }
+        for (int i = 0; i < output.Length; i++)
+        {
+            output[i] = Limit(output[i]);
+        }
+    }
+
+    /// <summary>Identity below the knee, then a smooth bend towards full scale that never goes past it.</summary>
+    public static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimiterKnee)
+        {
+            return x;
+        }
+        const float room = 1f - LimiterKnee;
+        float bent = LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room);
+        return MathF.CopySign(bent, x);
+    }
+
+    private static void MixVoice(Voice v, Span<float> output)
+    {
+        var samples = v.Samples;
+        int n = samples.Length;
+        float gain = v.Gain;
+        float gainStep = (v.TargetGain - gain) / output.Length;
+        double pos = v.Position;
+        bool exact = v.Step == 1.0;
+        for (int i = 0; i < output.Length; i++)
+        {
+            if (pos >= n)
+            {
+                if (!v.Loop)
+                {
+                    v.Active = false;
+                    break;
+                }
+                pos -= n;
+            }
+            float s;
+            if (exact)
+            {
+                s = samples[(int)pos];
+            }
+            else
+            {
+                int a = (int)pos;
+                int b = a + 1 < n ? a + 1 : v.Loop ? 0 : a;
+                float f = (float)(pos - a);
+                s = samples[a] + (samples[b] - samples[a]) * f;
+            }
+            gain += gainStep;
+            output[i] += s * gain;
+            pos += v.Step;
+        }
+        v.Gain = v.TargetGain;
+        v.Position = pos;
+    }
+
+    private static float GainOf(AudioSource source) => Math.Clamp(float.IsNaN(source.Volume) ? 0f : source.Volume, 0f, 1f);
+
+    private Voice? Find(AudioSource source)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (ReferenceEquals(voices[i].Source, source))
+            {
+                return voices[i];
+            }
+        }
+        return null;
+    }
+
+    private sealed class Voice(AudioSource source)
+    {
+        public AudioSource Source { get; } = source;
+
+        public float[] Samples { get; set; } = [];
+
+        public double Position { get; set; }
+
+        public double Step { get; set; } = 1.0;
+
+        public bool Loop { get; set; }
+
+        public bool Active { get; set; }
+
+        public float Gain { get; set; }
+
+        public float TargetGain { get; set; }
+    }
+}

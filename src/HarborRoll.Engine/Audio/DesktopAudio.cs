@@ -1,0 +1,71 @@
+using Raylib_cs;
+
+namespace HarborRoll.Engine.Audio;
+
+/// <summary>
+/// Opens and closes the sound device for the desktop host. <see cref="Open()"/> (after the window is up)
+/// tries the device; when none can be opened it logs one warning and installs the silent backend, and
+/// the game runs on without sound. <see cref="Close"/> at shutdown releases the device.
+/// </summary>
+public static class DesktopAudio
+{
+    private static bool deviceOpen;
+
+    /// <summary>Opens the default sound device and makes it the audio backend.</summary>
+    public static IAudioBackend Open() => Open(TryOpenDevice);
+
+    /// <summary>Opens a backend with <paramref name="openDevice"/> (null or an exception when there is
+    /// no device) and installs it, or the silent backend with one warning.</summary>
+    public static IAudioBackend Open(Func<IAudioBackend?> openDevice)
+    {
+        IAudioBackend? backend = null;
+        string? reason = null;
+        try
+        {
+            backend = openDevice();
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            reason = e.Message;
+        }
+        if (backend == null)
+        {
+            Log.Warning($"No sound device could be opened{(reason == null ? "" : $" ({reason})")}; the game runs without sound.");
+            backend = new SilentAudioBackend();
+        }
+        var old = AudioSystem.Backend;
+        AudioSystem.Backend = backend;
+        if (!ReferenceEquals(old, backend))
+        {
+            old.Dispose();
+        }
+        return backend;
+    }
+
+    /// <summary>Stops every sound, releases the device and goes back to the silent backend.</summary>
+    public static void Close()
+    {
+        var old = AudioSystem.Backend;
+        AudioSystem.Backend = new SilentAudioBackend();
+        old.Dispose();
+        if (deviceOpen)
+        {
+            deviceOpen = false;
+            Raylib.CloseAudioDevice();
+        }
+    }
+
+    private static IAudioBackend? TryOpenDevice()
+    {
+        if (!deviceOpen)
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                return null;
+            }
+            deviceOpen = true;
+        }
+        return new RaylibAudioBackend();
+    }
+}

@@ -1,0 +1,10 @@
+namespace HarborRoll.Engine.Audio;
+
+/// <summary>Oscillator shapes of the synth.</summary>
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Saw,
+}

@@ -1,0 +1,36 @@
+using HarborRoll.Engine.Rendering;
+
+namespace HarborRoll.Engine.Hosting;
+
+/// <summary>Window-only options.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public int StartScene { get; init; }
+
+    /// <summary>Exit after this many frames (0 = run until closed).</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The game's set-up, run on the new runtime before the start scene loads
+    /// (the desktop host knows nothing of the game's assembly).</summary>
+    public Action<EngineRuntime>? Install { get; init; }
+
+    /// <summary>Off: neither vsync nor a frame cap (the bench measures raw frame times).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Four-sample multisampling of the window's frame buffer.</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Called after every presented frame (the bench times frames with it).</summary>
+    public Action<DesktopFrame>? FrameEnded { get; init; }
+}
+
+/// <summary>One presented frame: its number (from 1) and what the 3D renderer spent on it.</summary>
+public readonly record struct DesktopFrame(int Number, RenderStats Render);

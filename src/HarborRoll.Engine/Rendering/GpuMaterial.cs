@@ -1,0 +1,75 @@
+using Raylib_cs;
+
+namespace HarborRoll.Engine.Rendering;
+
+/// <summary>A material's GPU side: its pattern texture (mipmapped, trilinear, repeating) bound to our shader.</summary>
+internal sealed class GpuMaterial : IDisposable
+{
+    private readonly Texture2D texture;
+    private readonly bool ownsTexture;
+
+    public unsafe GpuMaterial(Material source, Shader shader)
+    {
+        Source = source;
+        Handle = Raylib.LoadMaterialDefault();
+        Handle.Shader = shader;
+        var tint = source.Color;
+        if (source.Pattern != SurfacePattern.None)
+        {
+            texture = MakeTexture(source);
+            ownsTexture = true;
+            Handle.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            // The pattern carries both colours; only the alpha comes from the tint.
+            tint = new Color(1f, 1f, 1f, source.Alpha);
+        }
+        else
+        {
+            tint = tint.WithAlpha(source.Alpha * tint.A);
+        }
+        Handle.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(tint);
+    }
+
+    public Material Source { get; }
+
+    /// <summary>The Raylib material handed to DrawMesh.</summary>
+    public Raylib_cs.Material Handle;
+
+    public bool IsTransparent => Source.Alpha < 0.999f;
+
+    private static unsafe Texture2D MakeTexture(Material m)
+    {
+        byte[] pixels = PatternTextures.Generate(m.Pattern, m.Color, m.SecondaryColor);
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = PatternTextures.DefaultSize,
+                Height = PatternTextures.DefaultSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public unsafe void Dispose()
+    {
+        if (ownsTexture)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+        // The maps array belongs to us; the shader and the default texture do not.
+        Raylib.MemFree(Handle.Maps);
+        Handle.Maps = null;
+    }
+}

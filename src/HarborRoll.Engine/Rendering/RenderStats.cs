@@ -1,0 +1,31 @@
+namespace HarborRoll.Engine.Rendering;
+
+/// <summary>What the last frame cost the 3D renderer (the bench and tests read it).</summary>
+public sealed class RenderStats
+{
+    /// <summary>Mesh draw calls of the last frame, static batches included (UI and shadows excluded).</summary>
+    public int DrawCalls { get; internal set; }
+
+    /// <summary>Draw calls spent on merged static geometry in the last frame.</summary>
+    public int StaticDrawCalls { get; internal set; }
+
+    /// <summary>Renderers drawn one by one in the last frame.</summary>
+    public int DynamicRenderers { get; internal set; }
+
+    /// <summary>Renderers drawn through static batches in the last frame.</summary>
+    public int StaticRenderers { get; internal set; }
+
+    public int ShadowBlobs { get; internal set; }
+
+    /// <summary>Static batches rebuilt since the renderer started.</summary>
+    public int BatchRebuilds { get; internal set; }
+
+    internal void BeginFrame()
+    {
+        DrawCalls = 0;
+        StaticDrawCalls = 0;
+        DynamicRenderers = 0;
+        StaticRenderers = 0;
+        ShadowBlobs = 0;
+    }
+}

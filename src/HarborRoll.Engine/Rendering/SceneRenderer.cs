@@ -1,0 +1,364 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace HarborRoll.Engine.Rendering;
+
+/// <summary>
+/// Draws the running scenes' 3D content with Raylib: from the active <see cref="Camera"/>, lit by the
+/// scene's <see cref="DirectionalLight"/> (or a default sun), still geometry merged per material,
+/// moving objects one by one, blob shadows under balls, then see-through surfaces back to front.
+///
+/// The engine is left-handed (+X right, +Y up, +Z forward) and OpenGL right-handed: every world
+/// position is mirrored in z on its way to the GPU (models get a z-flip after their world matrix, the
+/// view is built from the mirrored camera pose). A mirror seen through a mirror keeps its handedness,
+/// so what the engine calls right is drawn on the right, and faces that the engine winds
+/// counter-clockwise seen from outside stay counter-clockwise on screen (OpenGL's default front face).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public static readonly Color DefaultSky = new(0.55f, 0.78f, 0.95f);
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
+
+    private readonly LitShader shader;
+    private readonly StaticBatcher batcher = new();
+    private readonly BlobShadows shadows = new();
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new();
+    private readonly Dictionary<Material, GpuMaterial> materials = new();
+    private readonly List<MeshRenderer> opaque = new();
+    private readonly List<MeshRenderer> transparent = new();
+    private TransparentEntry[] sortBuffer = new TransparentEntry[64];
+    private readonly TransparentOrder sortOrder = new();
+    private Camera? camera;
+    private DirectionalLight? light;
+    private Material? currentMaterial;
+    private Vector3 eye;
+
+    public SceneRenderer()
+    {
+        shader = new LitShader();
+    }
+
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>The camera the last frame was drawn from (null when no active camera exists).</summary>
+    public Camera? ActiveCamera => camera;
+
+    /// <summary>Clears the frame to the sky and draws the 3D scene. Call between BeginDrawing and the UI.</summary>
+    public void Draw(EngineRuntime runtime, int width, int height)
+    {
+        Stats.BeginFrame();
+        Collect(runtime.Scenes);
+        var sky = camera?.Background ?? DefaultSky;
+        Raylib.ClearBackground(GpuMaterial.ToRaylib(sky.WithAlpha(1f)));
+        DrawSkyGradient(width, height, sky, camera);
+        if (camera == null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+        batcher.RebuildDirty();
+        Stats.BatchRebuilds = batcher.Rebuilds;
+
+        Begin3D(camera, width, height);
+        shader.SetFrame(Lighting(camera, light, (float)runtime.Clock.Time));
+        currentMaterial = null;
+        DrawBatches(transparentPass: false);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            DrawRenderer(opaque[i]);
+        }
+        if (shadows.HasCasters)
+        {
+            Stats.ShadowBlobs = shadows.Draw(light != null ? light.Transform.Forward : DefaultSunDirection);
+        }
+        DrawTransparent();
+        Raylib.EndMode3D();
+    }
+
+    private void Collect(SceneDirector scenes)
+    {
+        camera = null;
+        light = null;
+        opaque.Clear();
+        transparent.Clear();
+        shadows.BeginFrame();
+        batcher.Validate();
+        var running = scenes.Running;
+        // The active scene is last; its camera and light win over kept-across-loads ones.
+        for (int s = running.Count - 1; s >= 0; s--)
+        {
+            var list = running[s].ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c is MeshRenderer r)
+                {
+                    if (r.Batch != null || r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                    if (batcher.Offer(r))
+                    {
+                        continue;
+                    }
+                    if (r.Material.Alpha < 0.999f)
+                    {
+                        transparent.Add(r);
+                    }
+                    else
+                    {
+                        opaque.Add(r);
+                    }
+                }
+                else if (c is Camera cam)
+                {
+                    if (camera == null && cam.IsActiveAndEnabled)
+                    {
+                        camera = cam;
+                    }
+                }
+                else if (c is DirectionalLight dl && light == null && dl.IsActiveAndEnabled)
+                {
+                    light = dl;
+                }
+            }
+        }
+        // Shadows: balls cast, everything opaque receives.
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (BlobShadows.IsCaster(opaque[i]))
+            {
+                shadows.AddCaster(opaque[i]);
+            }
+        }
+        if (!shadows.HasCasters)
+        {
+            return;
+        }
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (!BlobShadows.IsCaster(opaque[i]))
+            {
+                shadows.AddReceiver(opaque[i]);
+            }
+        }
+        var batches = batcher.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var members = batches[b].Members;
+            for (int i = 0; i < members.Count; i++)
+            {
+                shadows.AddReceiver(members[i]);
+            }
+        }
+    }
+
+    /// <summary>A deeper blue overhead fading to the background colour at the horizon, where the fog meets it.</summary>
+    private static void DrawSkyGradient(int width, int height, Color horizon, Camera? cam)
+    {
+        var top = new Color(horizon.R * 0.55f, horizon.G * 0.72f, MathF.Min(horizon.B * 1.02f, 1f));
+        int horizonY = height;
+        if (cam != null)
+        {
+            // Screen row of the horizon: a level view direction seen from the camera's pitch.
+            var f = cam.Transform.Forward;
+            float elevation = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+            float halfFov = Vec.ToRadians(Math.Clamp(cam.FieldOfView, 5f, 170f)) * 0.5f;
+            float y = height * 0.5f * (1f - MathF.Tan(elevation) / MathF.Tan(halfFov));
+            horizonY = (int)Math.Clamp(y, 0f, height);
+        }
+        if (horizonY > 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, horizonY, GpuMaterial.ToRaylib(top), GpuMaterial.ToRaylib(horizon.WithAlpha(1f)));
+        }
+    }
+
+    private void Begin3D(Camera cam, int width, int height)
+    {
+        var t = cam.Transform;
+        eye = t.Position;
+        var forward = t.Forward;
+        var up = t.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double near = Math.Max(cam.Near, 0.01f);
+        double far = Math.Max(cam.Far, near + 1);
+        double top = near * Math.Tan(Math.Clamp(cam.FieldOfView, 5f, 170f) * 0.5 * Math.PI / 180.0);
+        double right = top * width / height;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var eyeGl = Mirror(eye);
+        var view = Matrix4x4.CreateLookAt(eyeGl, eyeGl + Mirror(forward), Mirror(up));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static FrameLighting Lighting(Camera cam, DirectionalLight? sun, float time)
+    {
+        var dir = sun != null ? sun.Transform.Forward : DefaultSunDirection;
+        var color = sun?.Color ?? new Color(1f, 0.97f, 0.9f);
+        float intensity = sun?.Intensity ?? 1f;
+        var ambient = sun?.Ambient ?? new Color(0.45f, 0.5f, 0.6f);
+        var sky = new Vector3(ambient.R, ambient.G, ambient.B);
+        // Light bounced off the ground is dimmer and warmer than the sky's.
+        var ground = sky * new Vector3(0.62f, 0.58f, 0.5f);
+        float far = Math.Max(cam.Far, 1f);
+        return new FrameLighting
+        {
+            LightDirection = Mirror(Vector3.Normalize(dir)),
+            LightColor = new Vector3(color.R, color.G, color.B) * intensity * 0.85f,
+            SkyAmbient = sky,
+            GroundAmbient = ground,
+            ViewPosition = Mirror(cam.Transform.Position),
+            FogColor = new Vector3(cam.Background.R, cam.Background.G, cam.Background.B),
+            FogRange = new Vector2(far * 0.3f, far),
+            Time = time,
+        };
+    }
+
+    private void DrawBatches(bool transparentPass)
+    {
+        var batches = batcher.Batches;
+        var world = Matrix4x4.Transpose(MirrorZ);
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Gpu == null || batch.Members.Count == 0)
+            {
+                continue;
+            }
+            var gm = MaterialFor(batch.Material);
+            if (gm.IsTransparent != transparentPass)
+            {
+                continue;
+            }
+            UseMaterial(batch.Material);
+            shader.SetObject(TextureMapping.Mesh, Vector3.One);
+            var gpu = batch.Gpu;
+            for (int p = 0; p < gpu.PartCount; p++)
+            {
+                Raylib.DrawMesh(gpu.Part(p), gm.Handle, world);
+                Stats.DrawCalls++;
+                Stats.StaticDrawCalls++;
+            }
+            Stats.StaticRenderers += batch.Members.Count;
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var gpu = MeshFor(r.Mesh!);
+        var gm = MaterialFor(r.Material!);
+        UseMaterial(r.Material!);
+        var t = r.Transform;
+        shader.SetObject(gpu.Mapping, Vector3.Abs(t.LossyScale));
+        var world = Matrix4x4.Transpose(t.WorldMatrix * MirrorZ);
+        for (int p = 0; p < gpu.PartCount; p++)
+        {
+            Raylib.DrawMesh(gpu.Part(p), gm.Handle, world);
+            Stats.DrawCalls++;
+        }
+        Stats.DynamicRenderers++;
+    }
+
+    private void DrawTransparent()
+    {
+        if (transparent.Count == 0 && !HasTransparentBatch())
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawBatches(transparentPass: true);
+        int n = transparent.Count;
+        if (sortBuffer.Length < n)
+        {
+            sortBuffer = new TransparentEntry[Math.Max(n, sortBuffer.Length * 2)];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            sortBuffer[i] = new TransparentEntry(transparent[i], Vector3.DistanceSquared(transparent[i].Transform.Position, eye));
+        }
+        Array.Sort(sortBuffer, 0, n, sortOrder);
+        for (int i = 0; i < n; i++)
+        {
+            DrawRenderer(sortBuffer[i].Renderer);
+            sortBuffer[i] = default;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private bool HasTransparentBatch()
+    {
+        var batches = batcher.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            if (batches[b].Gpu != null && batches[b].Material.Alpha < 0.999f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void UseMaterial(Material m)
+    {
+        if (!ReferenceEquals(m, currentMaterial))
+        {
+            shader.SetMaterial(m);
+            currentMaterial = m;
+        }
+    }
+
+    private GpuMesh MeshFor(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = GpuMesh.Upload(mesh.Data);
+            meshes[mesh] = gpu;
+        }
+        return gpu;
+    }
+
+    private GpuMaterial MaterialFor(Material material)
+    {
+        if (!materials.TryGetValue(material, out var gm))
+        {
+            gm = new GpuMaterial(material, shader.Shader);
+            materials[material] = gm;
+        }
+        return gm;
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public void Dispose()
+    {
+        batcher.Dispose();
+        shadows.Dispose();
+        foreach (var m in meshes.Values)
+        {
+            m.Dispose();
+        }
+        meshes.Clear();
+        foreach (var m in materials.Values)
+        {
+            m.Dispose();
+        }
+        materials.Clear();
+        shader.Dispose();
+    }
+
+    private readonly record struct TransparentEntry(MeshRenderer Renderer, float DistanceSquared);
+
+    /// <summary>Farthest first.</summary>
+    private sealed class TransparentOrder : IComparer<TransparentEntry>
+    {
+        public int Compare(TransparentEntry x, TransparentEntry y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using HarborRoll.Engine.Physics;
+
+namespace HarborRoll.Engine.Rendering;
+
+/// <summary>
+/// Merges still level geometry per material so that a level of hundreds of pieces costs a handful of
+/// draw calls. A renderer joins a batch when it is marked static, or when its object has no rigid body
+/// and its transform has not changed (by <see cref="Transform.Version"/>) for a few frames. It leaves
+/// when it moves, changes mesh or material, is disabled or destroyed; its batch is rebuilt before the
+/// next draw. Objects that keep moving after being merged are drawn one by one from then on.
+/// </summary>
+internal sealed class StaticBatcher : IDisposable
+{
+    /// <summary>Frames an unmarked object must keep still before it is merged.</summary>
+    public const int SettleFrames = 2;
+
+    /// <summary>After this many moves out of a batch an object stays dynamic (marked static or not).</summary>
+    public const int MaxMovesAfterMerge = 3;
+
+    private readonly Dictionary<Material, StaticBatch> byMaterial = new();
+    private readonly List<StaticBatch> batches = new();
+
+    public List<StaticBatch> Batches => batches;
+
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Drops members that are no longer still, drawn or the same.</summary>
+    public void Validate()
+    {
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var members = batch.Members;
+            for (int i = members.Count - 1; i >= 0; i--)
+            {
+                var r = members[i];
+                int version = r.Transform.Version;
+                if (r.IsActiveAndEnabled && r.Mesh == r.BatchedMesh && r.Material == batch.Material && version == r.SeenVersion)
+                {
+                    continue;
+                }
+                members[i] = members[^1];
+                members.RemoveAt(members.Count - 1);
+                r.Batch = null;
+                r.BatchedMesh = null;
+                r.BatchedMaterial = null;
+                batch.Dirty = true;
+                if (version != r.SeenVersion)
+                {
+                    r.MovesAfterMerge++;
+                    r.StillFrames = 0;
+                    r.SeenVersion = version;
+                }
+            }
+        }
+    }
+
+    /// <summary>Looks at a drawable renderer outside any batch; returns true when it joined one.</summary>
+    public bool Offer(MeshRenderer r)
+    {
+        int version = r.Transform.Version;
+        if (version != r.SeenVersion)
+        {
+            r.SeenVersion = version;
+            r.StillFrames = 0;
+        }
+        else if (r.StillFrames < int.MaxValue)
+        {
+            r.StillFrames++;
+        }
+        if (r.MovesAfterMerge >= MaxMovesAfterMerge)
+        {
+            return false;
+        }
+        if (!r.Static && (r.StillFrames < SettleFrames || HasRigidBody(r.Owner)))
+        {
+            return false;
+        }
+        var material = r.Material!;
+        if (!byMaterial.TryGetValue(material, out var batch))
+        {
+            batch = new StaticBatch(material);
+            byMaterial[material] = batch;
+            batches.Add(batch);
+        }
+        batch.Members.Add(r);
+        batch.Dirty = true;
+        r.Batch = batch;
+        r.BatchedMesh = r.Mesh;
+        r.BatchedMaterial = material;
+        return true;
+    }
+
+    /// <summary>Rebuilds the GPU meshes of batches whose members changed.</summary>
+    public void RebuildDirty()
+    {
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (!batch.Dirty)
+            {
+                continue;
+            }
+            batch.Dirty = false;
+            batch.Gpu?.Dispose();
+            batch.Gpu = null;
+            Rebuilds++;
+            if (batch.Members.Count == 0)
+            {
+                continue;
+            }
+            var gpu = new GpuMesh(TextureMapping.Mesh);
+            var writer = new GpuMesh.MeshWriter(gpu);
+            float patternScale = batch.Material.Pattern == SurfacePattern.None ? 1f : batch.Material.PatternScale;
+            foreach (var r in batch.Members)
+            {
+                var bake = new GpuMesh.CoordinateBake(Vector3.Abs(r.Transform.LossyScale), patternScale);
+                writer.Add(r.BatchedMesh!.Data, r.Transform.WorldMatrix, bake);
+            }
+            writer.Finish();
+            batch.Gpu = gpu;
+        }
+    }
+
+    private static bool HasRigidBody(SceneObject owner)
+    {
+        var list = owner.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is RigidBody && !list[i].IsDestroyed)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches)
+        {
+            foreach (var r in b.Members)
+            {
+                r.Batch = null;
+                r.BatchedMesh = null;
+                r.BatchedMaterial = null;
+            }
+            b.Dispose();
+        }
+        batches.Clear();
+        byMaterial.Clear();
+    }
+}

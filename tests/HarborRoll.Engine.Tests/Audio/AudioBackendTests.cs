@@ -1,0 +1,106 @@
+using HarborRoll.Engine.Audio;
+using HarborRoll.Engine.Tests.Core;
+
+namespace HarborRoll.Engine.Tests.Audio;
+
+public class AudioBackendTests
+{
+    [Fact]
+    public void MissingDeviceGivesTheSilentBackendWithOneWarning()
+    {
+        var before = AudioSystem.Backend;
+        try
+        {
+            using var log = Log.Capture();
+            var backend = DesktopAudio.Open(() => null);
+            Assert.IsType<SilentAudioBackend>(backend);
+            Assert.Same(backend, AudioSystem.Backend);
+            var again = DesktopAudio.Open(() => throw new DllNotFoundException("libasound"));
+            Assert.IsType<SilentAudioBackend>(again);
+            var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).ToList();
+            Assert.Equal(2, warnings.Count); // one per attempt
+            Assert.Contains("libasound", warnings[1].Message, StringComparison.Ordinal);
+            Assert.All(log.Lines, l => Assert.NotEqual(LogLevel.Error, l.Level));
+
+            // The game carries on: sources play (silently) and report their state.
+            var source = new AudioSource { Clip = new AudioClip("c", new float[44100]) };
+            source.Play();
+            Assert.True(source.IsPlaying);
+            source.Stop();
+            Assert.False(source.IsPlaying);
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+        }
+    }
+
+    [Fact]
+    public void TheFrameHandsVolumesToTheBackendOncePerFrame()
+    {
+        var before = AudioSystem.Backend;
+        var counting = new CountingBackend();
+        try
+        {
+            AudioSystem.Backend = counting;
+            using var content = new TestContent(("One", """{ "objects": [] }"""));
+            using var host = content.Host();
+            host.Start(0);
+            host.Step(3);
+            Assert.Equal(3, counting.Updates);
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+        }
+    }
+
+    [Fact]
+    public void SilentBackendTimesOneShotsAndForgetsDestroyedSources()
+    {
+        const string scene = """{ "objects": [ { "name": "S", "components": [ { "type": "AudioSource", "Clip": "tap" } ] } ] }""";
+        var before = AudioSystem.Backend;
+        try
+        {
+            AudioSystem.Backend = new SilentAudioBackend();
+            using var content = new TestContent(("One", scene));
+            using var host = content.Host();
+            host.Start(0);
+            var source = SceneManager.FindObject("S")!.GetComponent<AudioSource>()!;
+            source.Play();
+            host.Step();
+            Assert.True(source.IsPlaying);
+            host.StepSeconds(0.5); // the tap is over in a tenth of a second
+            Assert.False(source.IsPlaying);
+            source.Play();
+            SceneManager.Destroy(source.Owner);
+            host.Step();
+            Assert.False(source.IsPlaying);
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+        }
+    }
+
+    private sealed class CountingBackend : IAudioBackend
+    {
+        public int Updates { get; private set; }
+
+        public void Play(AudioSource source)
+        {
+        }
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public bool IsPlaying(AudioSource source) => false;
+
+        public void Update() => Updates++;
+
+        public void Dispose()
+        {
+        }
+    }
+}
