@@ -59,7 +59,16 @@ public static class DesktopAudio
     {
         if (!deviceOpen)
         {
-            Raylib.InitAudioDevice();
+            // Raylib warns about a missing device itself; keep it to our one warning.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 return null;

@@ -61,12 +61,13 @@ public static class DesktopHost
             Raylib.ToggleBorderlessWindowed();
         }
         DesktopServices.RaiseWindowOpened();
+        Audio.DesktopAudio.Open();
         var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
         EngineRuntime? runtime = null;
         SceneRenderer? renderer = null;
         try
         {
-            runtime = EngineBootstrap.CreateRuntime(options, new FallbackDesktopInput(), prefs);
+            runtime = EngineBootstrap.CreateRuntime(options, new RaylibInput(), prefs);
             desktop.Install?.Invoke(runtime);
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
@@ -81,6 +82,8 @@ public static class DesktopHost
             runtime?.Dispose();
             Renderer = null;
             renderer?.Dispose();
+            UiRenderer.Unload();
+            Audio.DesktopAudio.Close();
             DesktopServices.RaiseWindowClosing();
         }
     }

@@ -20,6 +20,8 @@ public abstract class Collider : Component
     public float Restitution;
 
     private bool builtTrigger;
+    private float seenFriction = float.NaN;
+    private float seenRestitution = float.NaN;
 
     /// <summary>The body this collider's shapes sit on while it is registered with a world.</summary>
     internal PhysicsBody? Body { get; set; }
@@ -34,6 +36,15 @@ public abstract class Collider : Component
 
     /// <summary>True when a field that shapes are built from changed since they were built.</summary>
     internal bool NeedsRebuild() => builtTrigger != IsTrigger || GeometryChanged();
+
+    /// <summary>True when friction or bounce changed since the body last took them.</summary>
+    internal bool MaterialChanged => Friction != seenFriction || Restitution != seenRestitution;
+
+    internal void MarkMaterialSeen()
+    {
+        seenFriction = Friction;
+        seenRestitution = Restitution;
+    }
 
     /// <summary>Makes this collider's shapes for <paramref name="body"/> at the given lossy scale.</summary>
     internal void BuildShapes(PhysicsBody body, Vector3 scale)

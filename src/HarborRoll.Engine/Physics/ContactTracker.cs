@@ -11,14 +11,19 @@ namespace HarborRoll.Engine.Physics;
 /// <see cref="TouchTolerance"/> or the solver pushed through it (look-ahead contacts of continuous
 /// collision detection further away do not count). The pairs are then
 /// compared with those of the step before: a new trigger pair is an entry, a new solid pair a contact
-/// that began, one seen again continues, one gone has ended. Pairs of a frozen body are held as they
-/// were. The events then go to every component of both objects, on the calling (main) thread.
+/// that began, one seen again continues, one gone has ended. A solid pair that misses one step is
+/// kept through it (a ball resting exactly on a surface can lose its contact for one step when it
+/// starts to roll); it ends after <see cref="GraceSteps"/> + 1 steps apart, or at once when a body left
+/// the world or lost its shapes. Pairs of a frozen body are held as they were. The events then go to every component of both objects, on the calling (main) thread.
 /// Nothing here allocates once the lists have grown to the level's size.
 /// </summary>
 internal sealed class ContactTracker
 {
     /// <summary>Contact points further apart than this do not touch.</summary>
     public const float TouchTolerance = 0.02f;
+
+    /// <summary>Steps a solid pair may miss before its contact ends.</summary>
+    public const int GraceSteps = 1;
 
     private readonly List<PendingEvent> events = new(64);
     private List<Pair> solids = new(64);
@@ -112,6 +117,7 @@ internal sealed class ContactTracker
     {
         HoldFrozen(solidsBefore, solids, solidKeys);
         HoldFrozen(triggersBefore, triggers, triggerKeys);
+        KeepThroughGrace();
 
         events.Clear();
         // Ended first, so that a ball leaving one platform for another ends up with the new one.
@@ -182,7 +188,7 @@ internal sealed class ContactTracker
         long key = KeyOf(x, y);
         if (keys.Add(key))
         {
-            list.Add(new Pair(x, y, key));
+            list.Add(new Pair(x, y, key, 0));
         }
     }
 
@@ -193,15 +199,27 @@ internal sealed class ContactTracker
         for (int i = 0; i < before.Count; i++)
         {
             var p = before[i];
-            if ((p.A.IsFrozen || p.B.IsFrozen)
-                && !p.A.Removed && !p.B.Removed
-                && p.A.ShapeCount > 0 && p.B.ShapeCount > 0
-                && nowKeys.Add(p.Key))
+            if ((p.A.IsFrozen || p.B.IsFrozen) && Alive(p) && nowKeys.Add(p.Key))
             {
-                now.Add(p);
+                now.Add(p with { Missed = 0 });
             }
         }
     }
+
+    private void KeepThroughGrace()
+    {
+        for (int i = 0; i < solidsBefore.Count; i++)
+        {
+            var p = solidsBefore[i];
+            if (p.Missed < GraceSteps && Alive(p) && !solidKeys.Contains(p.Key))
+            {
+                solidKeys.Add(p.Key);
+                solids.Add(p with { Missed = p.Missed + 1 });
+            }
+        }
+    }
+
+    private static bool Alive(Pair p) => !p.A.Removed && !p.B.Removed && p.A.ShapeCount > 0 && p.B.ShapeCount > 0;
 
     private void AddBoth(Pair p, EventKind kind)
     {
@@ -243,7 +261,8 @@ internal sealed class ContactTracker
         }
     }
 
-    private readonly record struct Pair(PhysicsBody A, PhysicsBody B, long Key);
+    /// <summary>Two bodies (A the lower id), their key and the steps in a row they missed touching.</summary>
+    private readonly record struct Pair(PhysicsBody A, PhysicsBody B, long Key, int Missed);
 
     private readonly record struct PendingEvent(SceneObject Receiver, SceneObject Other, EventKind Kind);
 }

@@ -27,6 +27,7 @@ internal sealed class PhysicsBody
         World = world;
         Id = id;
         Object = owner;
+        Transform = owner.Transform;
         Simulation = simulation;
     }
 
@@ -36,6 +37,8 @@ internal sealed class PhysicsBody
     public int Id { get; }
 
     public SceneObject Object { get; }
+
+    public Transform Transform { get; }
 
     public JRigidBody Simulation { get; }
 
@@ -138,7 +141,7 @@ internal sealed class PhysicsBody
     /// <summary>Notes the transform as it is now as agreeing with the body.</summary>
     public void RecordTransform()
     {
-        var t = Object.Transform;
+        var t = Transform;
         SyncedVersion = t.Version;
         WrittenParent = Object.Parent;
         WrittenLocalPosition = t.LocalPosition;

@@ -22,8 +22,9 @@ namespace HarborRoll.Engine.Physics;
 /// <item>Trigger entries and contact began / continues / ended events go to the components of both
 /// objects.</item>
 /// </list>
-/// Nothing sleeps: a resting body stays awake, so velocities read back are never stale and trigger
-/// overlaps are tested every step.
+/// Bodies with a <see cref="RigidBody"/> never sleep, so velocities read back are never stale and
+/// trigger overlaps are tested every step; level geometry sleeps whenever it is not moving, which keeps
+/// hundreds of static pieces out of the per-step work.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -37,7 +38,11 @@ public sealed class PhysicsWorld : IDisposable
     /// runs for pairs moving faster than this relative to each other, in units per second. Slower, a
     /// ball moves at most a third of a unit per step, which discrete contacts catch; its look-ahead
     /// contacts would only stop it just short of surfaces it lands on.</summary>
-    public const float ContinuousCollisionSpeed = 20f;
+    public const float ContinuousCollisionSpeed = 2f;
+
+    /// <summary>Changed collider fields of level geometry are picked up within this many frames (a slice
+    /// of the level's bodies is looked at each frame); those of bodies with a rigid body at once.</summary>
+    public const int LevelCheckFrames = 8;
 
     /// <summary>Level geometry that code moves further than this in one frame jumps instead of sweeping.</summary>
     public const float TeleportDistance = 2f;
@@ -45,11 +50,14 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World world;
     private readonly ContactTracker contacts = new();
     private readonly List<PhysicsBody> bodies = new();
+    private readonly List<PhysicsBody> rigidBodies = new();
+    private readonly List<PhysicsBody> moving = new();
     private readonly Dictionary<SceneObject, PhysicsBody> bodiesByObject = new();
     private readonly Dictionary<(MeshData Data, Vector3 Scale), TriangleMesh?> triangleMeshes = new();
     private readonly List<PhysicsBody> strays = new();
     private double accumulator;
     private int nextBodyId;
+    private int sweepIndex;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -57,9 +65,10 @@ public sealed class PhysicsWorld : IDisposable
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
             CcdVelocityThreshold = ContinuousCollisionSpeed,
+            CcdRelaxationFactor = 1f,
         };
         world.DynamicTree.Filter = AllowPair;
         world.NarrowPhaseFilter = new ContactFilter(contacts);
@@ -178,8 +187,14 @@ public sealed class PhysicsWorld : IDisposable
             rb.Body.World.Unregister(rb);
         }
         var body = GetOrCreateBody(rb.Owner);
+        if (body.Rigid != null && body.Rigid != rb)
+        {
+            Log.Warning($"{rb.Owner.Path} has more than one active rigid body; only the first one moves it.");
+            return;
+        }
         body.Rigid = rb;
         rb.Body = body;
+        rigidBodies.Add(body);
         RefreshMode(body);
     }
 
@@ -215,6 +230,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.StoredAngularVelocity = body.SpinVelocity;
         body.Rigid = null;
         rb.Body = null;
+        rigidBodies.Remove(body);
         if (!ReleaseIfEmpty(body))
         {
             RefreshMode(body);
@@ -247,6 +263,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         var simulation = world.CreateRigidBody();
         simulation.MotionType = MotionType.Static;
+        simulation.DeactivationTime = TimeSpan.Zero;
         body = new PhysicsBody(this, ++nextBodyId, obj, simulation);
         simulation.Tag = body;
         body.BuiltScale = obj.Transform.LossyScale;
@@ -307,14 +324,20 @@ public sealed class PhysicsWorld : IDisposable
         {
             case BodyMode.Level:
                 simulation.MotionType = MotionType.Static;
+                simulation.DeactivationTime = TimeSpan.Zero;
                 break;
             case BodyMode.Driven:
                 simulation.MotionType = MotionType.Kinematic;
                 simulation.Velocity = JVector.Zero;
                 simulation.AngularVelocity = JVector.Zero;
+                simulation.DeactivationTime = TimeSpan.Zero;
                 break;
             default:
                 simulation.MotionType = MotionType.Dynamic;
+                // Never asleep: velocities read back are current and overlaps are tested every step.
+                simulation.DeactivationThreshold = (0f, 0f);
+                simulation.DeactivationTime = TimeSpan.FromSeconds(1);
+                simulation.SetActivationState(true);
                 ApplyRigidSettings(body, rb!, force: true);
                 PlaceAtTransform(body);
                 simulation.Velocity = rb!.StoredVelocity;
@@ -365,15 +388,20 @@ public sealed class PhysicsWorld : IDisposable
         float mass = MathF.Max(body.Rigid.Mass, 1e-3f);
         if (body.ShapeCount > 0)
         {
-            body.Simulation.SetMassInertia(mass);
+            try
+            {
+                body.Simulation.SetMassInertia(mass);
+                return;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // Flat shapes (a triangle mesh) have no usable inertia: fall back to a ball's.
+            }
         }
-        else
-        {
-            // No shapes (its colliders are disabled): the inertia of a solid ball of radius 0.5.
-            float inertia = 0.4f * mass * 0.25f;
-            var matrix = JSymmetricMatrix.CreateScale(inertia, inertia, inertia);
-            body.Simulation.SetMassInertia(matrix, mass, false);
-        }
+        // No shapes (its colliders are disabled) or no inertia: that of a solid ball of radius 0.5.
+        float inertia = 0.4f * mass * 0.25f;
+        var matrix = JSymmetricMatrix.CreateScale(inertia, inertia, inertia);
+        body.Simulation.SetMassInertia(matrix, mass, false);
     }
 
     private static void AddShapes(PhysicsBody body, Collider collider)
@@ -412,19 +440,21 @@ public sealed class PhysicsWorld : IDisposable
         ApplyMass(body);
     }
 
-    /// <summary>Friction and bounce are per body: those of its first enabled solid collider.</summary>
+    /// <summary>Friction and bounce are per body: those of its first solid collider.</summary>
     private static void RefreshMaterial(PhysicsBody body)
     {
         float friction = 0.6f;
         float restitution = 0f;
+        bool found = false;
         for (int i = 0; i < body.Colliders.Count; i++)
         {
             var c = body.Colliders[i];
-            if (!c.IsTrigger)
+            c.MarkMaterialSeen();
+            if (!found && !c.IsTrigger)
             {
+                found = true;
                 friction = c.Friction;
                 restitution = c.Restitution;
-                break;
             }
         }
         if (friction != body.AppliedFriction || restitution != body.AppliedRestitution)
@@ -472,7 +502,9 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Two shapes are tested against each other unless they share a body, are both level
-    /// geometry (static level pieces touch everywhere and would only cost time) or are both triggers.</summary>
+    /// geometry (static level pieces touch everywhere and would only cost time), are both triggers, or
+    /// one is level geometry below the other's object in the hierarchy (a collider on a child of a
+    /// moving body moves with it and must not push it).</summary>
     private static bool AllowPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is IOwnedShape ownedA && proxyB is IOwnedShape ownedB)
@@ -487,7 +519,23 @@ public sealed class PhysicsWorld : IDisposable
             {
                 return false;
             }
-            return !(a.IsTrigger && b.IsTrigger);
+            if (a.IsTrigger && b.IsTrigger)
+            {
+                return false;
+            }
+            if (a.Body.IsLevelGeometry != b.Body.IsLevelGeometry)
+            {
+                var level = a.Body.IsLevelGeometry ? a.Body.Object : b.Body.Object;
+                var moving = a.Body.IsLevelGeometry ? b.Body.Object : a.Body.Object;
+                for (var p = level.Parent; p != null; p = p.Parent)
+                {
+                    if (p == moving)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
         }
         return World.DefaultDynamicTreeFilter(proxyA, proxyB);
     }
@@ -518,50 +566,78 @@ public sealed class PhysicsWorld : IDisposable
         InterpolationFactor = (float)Math.Clamp(accumulator / StepSeconds, 0.0, 1.0);
     }
 
-    /// <summary>Once a frame: follow objects that moved to another scene and pick up changed fields.</summary>
+    /// <summary>Once a frame: follow objects that moved to another scene and pick up changed fields,
+    /// for every body with a rigid body and for a slice of the level geometry.</summary>
     private void Prepare()
     {
         strays.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < rigidBodies.Count; i++)
         {
-            var body = bodies[i];
-            if (body.Object.Scene != Scene)
+            Check(rigidBodies[i]);
+        }
+        int count = bodies.Count;
+        if (count > 0)
+        {
+            int slice = Math.Min(count, Math.Max(32, (count + LevelCheckFrames - 1) / LevelCheckFrames));
+            for (int n = 0; n < slice; n++)
             {
-                strays.Add(body);
-                continue;
-            }
-            bool changed = false;
-            var colliders = body.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
-            {
-                if (colliders[k].NeedsRebuild())
+                if (sweepIndex >= count)
                 {
-                    RemoveShapes(body, colliders[k]);
-                    AddShapes(body, colliders[k]);
-                    changed = true;
+                    sweepIndex = 0;
                 }
-            }
-            if (changed)
-            {
-                AfterShapesChanged(body);
-            }
-            else
-            {
-                RefreshMaterial(body);
-            }
-            var rb = body.Rigid;
-            if (rb != null)
-            {
-                RefreshMode(body);
-                if (body.Mode == BodyMode.Dynamic)
+                var body = bodies[sweepIndex++];
+                if (body.Rigid == null)
                 {
-                    ApplyRigidSettings(body, rb, force: false);
+                    Check(body);
                 }
             }
         }
         if (strays.Count > 0)
         {
             MoveStrays();
+        }
+    }
+
+    private void Check(PhysicsBody body)
+    {
+        if (body.Object.Scene != Scene)
+        {
+            if (!strays.Contains(body))
+            {
+                strays.Add(body);
+            }
+            return;
+        }
+        bool shapesChanged = false;
+        bool materialChanged = false;
+        var colliders = body.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
+        {
+            var c = colliders[k];
+            if (c.NeedsRebuild())
+            {
+                RemoveShapes(body, c);
+                AddShapes(body, c);
+                shapesChanged = true;
+            }
+            materialChanged |= c.MaterialChanged;
+        }
+        if (shapesChanged)
+        {
+            AfterShapesChanged(body);
+        }
+        else if (materialChanged)
+        {
+            RefreshMaterial(body);
+        }
+        var rb = body.Rigid;
+        if (rb != null)
+        {
+            RefreshMode(body);
+            if (body.Mode == BodyMode.Dynamic)
+            {
+                ApplyRigidSettings(body, rb, force: false);
+            }
         }
     }
 
@@ -603,23 +679,28 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Step(int stepsLeftInFrame)
     {
+        moving.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
-            BeforeStep(bodies[i], stepsLeftInFrame);
+            if (BeforeStep(bodies[i], stepsLeftInFrame))
+            {
+                moving.Add(bodies[i]);
+            }
         }
         world.Step(StepSeconds, false);
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < moving.Count; i++)
         {
-            AfterStep(bodies[i], stepsLeftInFrame);
+            AfterStep(moving[i], stepsLeftInFrame);
         }
         StepCount++;
         contacts.CollectSolids(bodies);
         contacts.EndStep();
     }
 
-    private void BeforeStep(PhysicsBody body, int stepsLeft)
+    /// <summary>Readies one body for the step; true when it moves in it (dynamic, or driven to a pose).</summary>
+    private bool BeforeStep(PhysicsBody body, int stepsLeft)
     {
-        var t = body.Object.Transform;
+        var t = body.Transform;
         bool moved = t.Version != body.SyncedVersion;
         if (moved)
         {
@@ -653,13 +734,15 @@ public sealed class PhysicsWorld : IDisposable
                 simulation.Velocity = (Vector3)simulation.Velocity + body.CarryStep / StepSeconds;
                 simulation.AngularVelocity = (Vector3)simulation.AngularVelocity + body.SpinStep / StepSeconds;
             }
-            return;
+            body.Simulated = true;
+            return true;
         }
 
         if (moved)
         {
             PlanDrive(body, t);
         }
+        body.Simulated = true;
         if (body.Driving)
         {
             float span = stepsLeft * StepSeconds;
@@ -672,6 +755,7 @@ public sealed class PhysicsWorld : IDisposable
             simulation.Velocity = JVector.Zero;
             simulation.AngularVelocity = JVector.Zero;
         }
+        return body.Driving;
     }
 
     /// <summary>A dynamic body's transform changed since the last step. If only an ancestor moved (its
@@ -731,11 +815,11 @@ public sealed class PhysicsWorld : IDisposable
         body.TargetPosition = position;
         body.TargetRotation = rotation;
         body.Driving = true;
+        simulation.SetActivationState(true);
     }
 
     private static void AfterStep(PhysicsBody body, int stepsLeft)
     {
-        body.Simulated = true;
         if (body.Mode != BodyMode.Dynamic)
         {
             if (stepsLeft == 1 && body.Driving)
@@ -755,7 +839,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         Vector3 position = simulation.Position;
         Quaternion rotation = simulation.Orientation;
-        body.Object.Transform.SetPositionAndRotation(position, rotation);
+        body.Transform.SetPositionAndRotation(position, rotation);
         body.RecordTransform();
         body.PreviousPosition = body.CurrentPosition;
         body.PreviousRotation = body.CurrentRotation;
@@ -816,6 +900,8 @@ public sealed class PhysicsWorld : IDisposable
             body.Removed = true;
         }
         bodies.Clear();
+        rigidBodies.Clear();
+        moving.Clear();
         bodiesByObject.Clear();
         triangleMeshes.Clear();
         contacts.Clear();

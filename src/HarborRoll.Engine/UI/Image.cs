@@ -10,12 +10,20 @@ public sealed class Image : Component
 
     /// <summary>Built-in vector icon drawn in the rectangle ("lock", "gem", "heart", "pause", "camera",
     /// "arrow_left", "arrow_right", "arrow_up", "arrow_down", "play", "gear", "trophy", "star", "back",
-    /// "video", "home", "retry", "next", "hand", "ball", "check"), or empty for none.</summary>
+    /// "video", "home", "retry", "next", "hand", "ball", "check", "close", "plus", "sound", "bars", "games",
+    /// "coin", "shop"), or empty for none. Cut-outs (a keyhole, a door) show the fill colour.</summary>
     public string Icon = "";
 
     public Color IconColor = Color.White;
 
-    /// <summary>A skin swatch: draws this material's pattern as a ball preview.</summary>
+    /// <summary>Share of the smaller side the icon takes; 0 picks 0.6 on a visible fill and the whole side on a clear one.</summary>
+    public float IconScale;
+
+    /// <summary>A soft drop shadow under rounded, opaque fills.</summary>
+    public bool Shadow = true;
+
+    /// <summary>A skin swatch: draws this material's pattern on a lit ball instead of the fill (the
+    /// colour's alpha still fades it).</summary>
     public Rendering.Material? Swatch;
 
     public Color OutlineColor = Color.Clear;
