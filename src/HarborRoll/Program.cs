@@ -3,6 +3,7 @@ using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Game;
+using HarborRoll.Game.Level;
 
 namespace HarborRoll;
 
@@ -20,11 +21,12 @@ public static class Program
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
+        var autoplay = new Option<string?>("--autoplay") { Description = "Let the route bot play these levels (1, 1-5, 2,4 or all), print one line per level and exit non-zero unless all were completed" };
         var content = new Option<string?>("--content") { Description = "Load scenes, templates and materials from this folder instead of the game's own (test and demo scenes)" };
 
         var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, content,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content,
         };
         root.SetAction(parse =>
         {
@@ -33,15 +35,28 @@ public static class Program
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             try
             {
+                AutoplaySession? bot = null;
+                if (parse.GetValue(autoplay) is { } levels)
+                {
+                    try
+                    {
+                        bot = new AutoplaySession(AutoplaySession.ParseLevels(levels), Console.Out);
+                    }
+                    catch (FormatException e)
+                    {
+                        Console.Error.WriteLine(e.Message);
+                        return 2;
+                    }
+                }
                 var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline)), parse.GetValue(content));
-                int start = parse.GetValue(scene);
+                int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 if (parse.GetValue(headless))
                 {
-                    return RunHeadless(options, start, frameCount);
+                    return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot);
                 }
                 var (w, h) = ParseSize(parse.GetValue(windowed));
-                return DesktopHost.Run(options, new DesktopOptions
+                int code = DesktopHost.Run(options, new DesktopOptions
                 {
                     Width = w,
                     Height = h,
@@ -49,8 +64,14 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
-                    Install = GameSetup.Install,
+                    Install = runtime =>
+                    {
+                        GameSetup.Install(runtime);
+                        bot?.Attach(runtime);
+                    },
                 });
+                // The window closes itself once the bot has played every level.
+                return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
             }
             finally
             {
@@ -69,6 +90,22 @@ public static class Program
         host.Step(n);
         Log.Info($"Headless run finished after {n} frames in scene {host.Runtime.Scenes.ActiveNumber}.");
         return 0;
+    }
+
+    /// <summary>Steps the headless host until the bot has played every level (or its time is up).</summary>
+    private static int RunAutoplayHeadless(HostOptions options, AutoplaySession bot)
+    {
+        using var host = new HeadlessHost(options);
+        GameSetup.Install(host.Runtime);
+        bot.Attach(host.Runtime);
+        host.Start(bot.FirstScene);
+        int maxFrames = (int)Math.Ceiling(bot.TimeBudget / host.FrameTime);
+        host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested, maxFrames);
+        if (!bot.IsFinished)
+        {
+            Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: out of time.");
+        }
+        return bot.IsFinished ? bot.ExitCode : 1;
     }
 
     private static HostOptions WithContent(HostOptions options, string? contentDirectory)

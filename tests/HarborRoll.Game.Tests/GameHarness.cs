@@ -3,7 +3,9 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Game;
 using HarborRoll.Game.Ads;
+using HarborRoll.Game.Ball;
 using HarborRoll.Game.Home;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
 using HarborRoll.Game.State;
 
@@ -68,6 +70,10 @@ public sealed class GameHarness : IDisposable
         HomeManager.isballvideo = false;
         SoundManager.volume = 1f;
         AdmobController.instance = null;
+        GameManager.lifeInt = 5;
+        GameManager.isshowgamemanager = false;
+        BallManager.lastPos = Vector3.Zero;
+        BallManager.iscomplate = false;
     }
 
     public void Dispose()

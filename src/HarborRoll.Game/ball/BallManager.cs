@@ -1,0 +1,309 @@
+using System.Collections;
+using System.Numerics;
+using HarborRoll.Engine;
+using HarborRoll.Engine.Audio;
+using HarborRoll.Engine.Physics;
+using HarborRoll.Engine.Rendering;
+using HarborRoll.Engine.UI;
+using HarborRoll.Game.Home;
+using HarborRoll.Game.Level;
+
+namespace HarborRoll.Game.Ball;
+
+/// <summary>
+/// The player's ball: wears the chosen skin, keeps a rolling sound that follows its speed, pushes
+/// itself in the joystick and tilt schemes relative to the camera holder, and reacts to what it
+/// touches (gems, checkpoints, the tutorial hand, water, cutters, moving platforms, the boat).
+/// </summary>
+public sealed class BallManager : Component
+{
+    /// <summary>Force per unit of tilt in the tilt scheme.</summary>
+    public const float TiltForce = 500f;
+
+    /// <summary>Rolling-sound volume per unit of speed (full volume at 20 units per second).</summary>
+    public const float RollingVolumePerSpeed = 0.05f;
+
+    public const float WaterRespawnDelay = 1.7f;
+    public const float CutterRespawnDelay = 1.5f;
+
+    /// <summary>The splash appears this far below the ball's centre.</summary>
+    public static readonly Vector3 SplashOffset = new(0f, -0.369569f, 0f);
+
+#pragma warning disable IDE1006 // names shared with scene data and the other game classes
+    /// <summary>Force scale of the joystick scheme.</summary>
+    public float moveSpeed = 150f;
+
+    public Joystick? HorizonatalJoystick;
+    public Joystick? verticalJoystick;
+
+    /// <summary>Respawn position: the start, then every checkpoint passed.</summary>
+    public static Vector3 lastPos;
+
+    private Vector3 moveVector;
+    private AudioClip? rollingClip;
+
+    /// <summary>One material per ball skin, in shop order.</summary>
+    public List<Material> ballMaterials = new();
+
+    private SceneObject? camHolder;
+
+    /// <summary>Set when the ball touches the boat.</summary>
+    public static bool iscomplate;
+
+    private bool inAir;
+#pragma warning restore IDE1006
+
+    private AudioSource? rollingSource;
+
+    private static SoundManager? Sound => SceneManager.FindComponent<SoundManager>();
+
+    private static GameManager? Manager => SceneManager.FindComponent<GameManager>();
+
+    private RigidBody? Body => Owner.GetComponent<RigidBody>();
+
+    private MeshRenderer? Renderer => Owner.GetComponent<MeshRenderer>();
+
+    private SphereCollider? Collider => Owner.GetComponent<SphereCollider>();
+
+    /// <summary>The last push direction of the joystick or tilt scheme.</summary>
+    internal Vector3 MoveVector => moveVector;
+
+    internal bool InAir => inAir;
+
+    internal AudioSource? RollingSource => rollingSource;
+
+    protected override void OnStart()
+    {
+        rollingClip = Sound?.rolling;
+        rollingSource = Owner.AddComponent<AudioSource>();
+        rollingSource.Clip = rollingClip;
+        rollingSource.Volume = 0f;
+        rollingSource.Loop = true;
+        rollingSource.Play();
+
+        int skin = Prefs.GetInt("materialInt", 0);
+        var renderer = Renderer;
+        if (renderer != null && ballMaterials.Count > 0)
+        {
+            if (skin < 0 || skin >= ballMaterials.Count)
+            {
+                // A skin number the level does not know: wear the first skin rather than none.
+                Log.Warning($"Skin number {skin + 1} has no ball material in this level; the first skin is worn.");
+                skin = 0;
+            }
+            renderer.Material = ballMaterials[skin];
+        }
+
+        lastPos = Transform.Position;
+        iscomplate = false;
+        camHolder = Manager?.camHolder;
+    }
+
+    protected override void OnUpdate(float deltaTime)
+    {
+        var body = Body;
+        var manager = Manager;
+        if (rollingSource != null)
+        {
+            bool rolling = !inAir && SoundManager.volume != 0f && manager != null && manager.canFollow;
+            rollingSource.Volume = rolling && body != null ? RollingVolumePerSpeed * body.Velocity.Length() : 0f;
+        }
+        if (body == null || camHolder == null)
+        {
+            return;
+        }
+        var holder = camHolder.Transform;
+        if (!HomeManager.forAcceleration && !HomeManager.forButton && HomeManager.forJoystick)
+        {
+            float h = HorizonatalJoystick?.Horizontal ?? 0f;
+            float v = verticalJoystick?.Vertical ?? 0f;
+            moveVector = holder.Right * h + holder.Forward * v;
+            if (!Vec.IsZero(moveVector))
+            {
+                body.AddForce(moveVector * moveSpeed * 4f * deltaTime);
+            }
+        }
+        if (!HomeManager.forJoystick && !HomeManager.forButton && HomeManager.forAcceleration)
+        {
+            var acceleration = Input.Acceleration;
+            var t = new Vector3(acceleration.X, 0f, acceleration.Y);
+            var e = holder.EulerAngles;
+            switch (manager?.OnePos ?? 0)
+            {
+                case 1:
+                    moveVector = new Vector3(e.X + t.X, 0f, e.Z + t.Z);
+                    break;
+                case 2:
+                    moveVector = new Vector3(e.Z + t.Z, 0f, -(e.X + t.X));
+                    break;
+                case 3:
+                    moveVector = new Vector3(-(e.X + t.X), 0f, -(e.Z + t.Z));
+                    break;
+                case 4:
+                    moveVector = new Vector3(-(e.Z + t.Z), 0f, e.X + t.X);
+                    break;
+                default:
+                    break;
+            }
+            body.AddForce(moveVector * TiltForce * deltaTime);
+        }
+    }
+
+    // ---- Contacts ------------------------------------------------------------------------------
+
+    protected override void OnTriggerEntered(SceneObject other)
+    {
+        if (other.CompareTag("hand"))
+        {
+            var tutorial = SceneManager.FindComponent<handmanager>();
+            tutorial?.hand?.SetActive(true);
+            tutorial?.CollHand?.SetActive(false);
+        }
+        if (other.CompareTag("posObj"))
+        {
+            lastPos = other.Transform.Position;
+        }
+        if (other.CompareTag("gem"))
+        {
+            Sound?.gems_m();
+            Prefs.SetInt("gem", Prefs.GetInt("gem", 0) + 1);
+            var sparkle = SceneManager.Instantiate("coinparticals", other.Transform.Position);
+            SceneManager.Destroy(sparkle, 3f);
+            SceneManager.Destroy(other);
+        }
+        if (other.CompareTag("water"))
+        {
+            Sound?.waterFall();
+            var manager = Manager;
+            if (manager != null)
+            {
+                manager.canFollow = false;
+            }
+            GameManager.lifeInt--;
+            manager?.checkForLife();
+            var splash = SceneManager.Instantiate("WaterImpact", Transform.Position + SplashOffset);
+            SceneManager.Destroy(splash, 2.5f);
+            if (GameManager.lifeInt >= 1)
+            {
+                StartRoutine(startNextLife(WaterRespawnDelay));
+            }
+        }
+    }
+
+    protected override void OnContactBegan(SceneObject other)
+    {
+        if (other.CompareTag("boat"))
+        {
+            iscomplate = true;
+            if (SceneManager.ActiveSceneNumber == 2)
+            {
+                SceneManager.FindComponent<handmanager>()?.hand?.SetActive(false);
+            }
+        }
+        if (other.CompareTag("cutter"))
+        {
+            Sound?.onCrash();
+            var manager = Manager;
+            if (manager != null)
+            {
+                manager.canFollow = false;
+            }
+            GameManager.lifeInt--;
+            var renderer = Renderer;
+            if (renderer != null)
+            {
+                renderer.Enabled = false;
+            }
+            var collider = Collider;
+            if (collider != null)
+            {
+                collider.Enabled = false;
+            }
+            manager?.checkForLife();
+            var pieces = SceneManager.Instantiate("spherePart", Transform.Position);
+            foreach (var piece in pieces.Children)
+            {
+                var pieceRenderer = piece.GetComponent<MeshRenderer>();
+                if (pieceRenderer != null)
+                {
+                    pieceRenderer.Material = renderer?.Material;
+                }
+            }
+            SceneManager.Destroy(pieces, 1.6f);
+            if (GameManager.lifeInt >= 1)
+            {
+                StartRoutine(startNextLife(CutterRespawnDelay));
+            }
+        }
+    }
+
+    protected override void OnContactContinues(SceneObject other)
+    {
+        inAir = false;
+        if (other.CompareTag("wood_mover"))
+        {
+            Owner.SetParent(other, keepWorldPose: true);
+        }
+    }
+
+    protected override void OnContactEnded(SceneObject other)
+    {
+        inAir = true;
+        if (other.CompareTag("wood_mover"))
+        {
+            var level = SceneManager.FindWithTag("Level");
+            if (level != null)
+            {
+                Owner.SetParent(level, keepWorldPose: true);
+            }
+        }
+    }
+
+    // ---- Respawn -------------------------------------------------------------------------------
+
+#pragma warning disable IDE1006 // routine names shared with the level manager
+    /// <summary>Brings the ball back at its last checkpoint after <paramref name="time"/> seconds.</summary>
+    public IEnumerator startNextLife(float time)
+    {
+        yield return Wait.Seconds(time);
+        Sound?.ReStart();
+        Reappear();
+    }
+
+    /// <summary>Brings the ball back on the next frame after a continue.</summary>
+    public IEnumerator startNextLifeAgain()
+    {
+        yield return Wait.Seconds(0f);
+        Reappear();
+    }
+#pragma warning restore IDE1006
+
+    private void Reappear()
+    {
+        var renderer = Renderer;
+        if (renderer != null)
+        {
+            renderer.Enabled = true;
+        }
+        var collider = Collider;
+        if (collider != null)
+        {
+            collider.Enabled = true;
+        }
+        var manager = Manager;
+        if (manager == null || (manager.failPopUp != null && manager.failPopUp.ActiveSelf))
+        {
+            return;
+        }
+        Transform.Position = lastPos;
+        var body = Body;
+        if (body != null)
+        {
+            // Freezing stops the ball, so it comes back at rest rather than with the speed of its fall.
+            body.Constraints = RigidBodyConstraints.FreezeAll;
+            body.Constraints = RigidBodyConstraints.None;
+        }
+        manager.translateSpeed = 0f;
+        manager.canFollow = true;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using HarborRoll.Engine;
+using HarborRoll.Engine.Physics;
+using HarborRoll.Engine.Rendering;
+using HarborRoll.Game.Ball;
+using HarborRoll.Game.Level;
+using HarborRoll.Game.Tests.Level;
+
+namespace HarborRoll.Game.Tests.Ball;
+
+public sealed class BallContactTests
+{
+    private static SceneObject Make(string name, string tag, Vector3 position)
+    {
+        var obj = SceneManager.ActiveScene!.CreateObject(name);
+        obj.Tag = tag;
+        obj.Transform.Position = position;
+        return obj;
+    }
+
+    private static int CountObjects(string name) =>
+        SceneManager.ActiveScene!.AllObjects().Count(o => o.Name == name && !o.IsDestroyed);
+
+    [Fact]
+    public void CheckpointThenWaterRespawnsAtTheCheckpointAfter1Point7Seconds()
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        var ball = level.Ball;
+        var checkpoint = level.Harness.Find("Checkpoint");
+        ball.DeliverTrigger(checkpoint);
+        Assert.Equal(checkpoint.Transform.Position, BallManager.lastPos);
+
+        level.Body.Owner.Transform.Position = new Vector3(3, -1, 8);
+        ball.DeliverTrigger(SceneManager.FindWithTag("water")!);
+        Assert.False(level.Manager.canFollow);
+        Assert.Equal(4, GameManager.lifeInt);
+        Assert.False(level.Manager.lifes[4].ActiveSelf);
+        Assert.Equal(1, CountObjects("WaterImpact"));
+
+        level.Harness.StepSeconds(1.6);
+        Assert.False(level.Manager.canFollow);
+        Assert.Equal(new Vector3(3, -1, 8), level.Body.Owner.Transform.Position);
+        level.Harness.StepSeconds(0.15);
+        Assert.True(level.Manager.canFollow);
+        Assert.Equal(0f, level.Manager.translateSpeed);
+        Assert.True(Vector3.Distance(checkpoint.Transform.Position, level.Body.Owner.Transform.Position) < 0.05f);
+        Assert.Equal(RigidBodyConstraints.None, level.Body.Constraints);
+        level.Harness.StepSeconds(1.0);
+        Assert.Equal(0, CountObjects("WaterImpact"));
+    }
+
+    [Fact]
+    public void WaterWithOneLifeLeftSchedulesNoRespawn()
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        GameManager.lifeInt = 1;
+        level.Body.Owner.Transform.Position = new Vector3(3, -1, 8);
+        level.Ball.DeliverTrigger(SceneManager.FindWithTag("water")!);
+        Assert.Equal(0, GameManager.lifeInt);
+        Assert.False(level.Manager.lifes[0].ActiveSelf);
+        level.Harness.StepSeconds(2.0);
+        Assert.False(level.Manager.canFollow);
+        Assert.Equal(new Vector3(3, -1, 8), level.Body.Owner.Transform.Position);
+        Assert.True(level.Body.Owner.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void CutterBreaksTheBallIntoPiecesOfItsSkin()
+    {
+        using var level = new LevelFixture(beforeLoad: h => h.Runtime.Prefs.SetInt("materialInt", 3));
+        level.PinBall();
+        level.Step();
+        var renderer = level.Body.Owner.GetComponent<MeshRenderer>()!;
+        var collider = level.Body.Owner.GetComponent<SphereCollider>()!;
+        var cutter = Make("Blade", "cutter", new Vector3(0, 0.5f, 1));
+
+        level.Ball.DeliverContact(ContactPhase.Began, cutter);
+
+        Assert.False(renderer.Enabled);
+        Assert.False(collider.Enabled);
+        Assert.False(level.Manager.canFollow);
+        Assert.Equal(4, GameManager.lifeInt);
+        var pieces = SceneManager.ActiveScene!.AllObjects().Single(o => o.Name == "spherePart");
+        Assert.NotEmpty(pieces.Children);
+        Assert.All(pieces.Children, p => Assert.Equal("skin04", p.GetComponent<MeshRenderer>()!.Material!.Name));
+
+        level.Harness.StepSeconds(1.4);
+        Assert.False(renderer.Enabled);
+        level.Harness.StepSeconds(0.2);
+        Assert.True(renderer.Enabled);
+        Assert.True(collider.Enabled);
+        Assert.True(level.Manager.canFollow);
+        Assert.Equal(0, CountObjects("spherePart"));
+    }
+
+    [Fact]
+    public void CutterOnTheLastLifeKeepsTheBallHiddenUntilAContinue()
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        Prefs.SetInt("gem", 20);
+        GameManager.lifeInt = 1;
+        var renderer = level.Body.Owner.GetComponent<MeshRenderer>()!;
+        level.Ball.DeliverContact(ContactPhase.Began, Make("Blade", "cutter", new Vector3(0, 0.5f, 1)));
+        level.Body.Owner.Transform.Position = new Vector3(0, -3, 2);
+        level.Harness.StepSeconds(2.1);
+        Assert.False(renderer.Enabled);
+        Assert.True(level.Manager.askingPopUp!.ActiveSelf);
+
+        level.Manager.goAhead();
+        Assert.False(renderer.Enabled);
+        level.Step();
+        Assert.True(renderer.Enabled);
+        Assert.True(level.Manager.canFollow);
+        Assert.True(Vector3.Distance(BallManager.lastPos, level.Body.Owner.Transform.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void TwoGemsInOneStepAddTwoAndVanish()
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        Prefs.SetInt("gem", 5);
+        var gem1 = level.Harness.Find("Gem1");
+        var gem2 = level.Harness.Find("Gem2");
+        level.Ball.DeliverTrigger(gem1);
+        level.Ball.DeliverTrigger(gem2);
+        level.Ball.DeliverTrigger(SceneManager.FindWithTag("water")!);
+        Assert.Equal(7, Prefs.GetInt("gem", 0));
+        Assert.True(gem1.IsDestroyed);
+        Assert.True(gem2.IsDestroyed);
+        Assert.Equal(2, CountObjects("coinparticals"));
+        level.Step();
+        Assert.Equal("7", level.Manager.GemText!.Text);
+        level.Harness.StepSeconds(3.05);
+        Assert.Equal(0, CountObjects("coinparticals"));
+    }
+
+    [Fact]
+    public void TheBoatTwiceCompletesOnce()
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        var boat = SceneManager.FindWithTag("boat")!;
+        level.Ball.DeliverContact(ContactPhase.Began, boat);
+        level.Step();
+        level.Ball.DeliverContact(ContactPhase.Began, boat);
+        level.Step();
+        Assert.True(BallManager.iscomplate);
+        Assert.Equal(2, level.Manager.gg);
+        Assert.True(level.Manager.temp);
+        Assert.Equal(RigidBodyConstraints.FreezeAll, level.Body.Constraints);
+        level.Harness.StepSeconds(2.1);
+        Assert.True(level.Manager.completePopUp!.ActiveSelf);
+        Assert.Single(level.Harness.Services.Scores);
+        Assert.Equal(2, Prefs.GetInt("levelReached", 0));
+    }
+
+    [Fact]
+    public void TheHandTriggerShowsTheHandOnceAndTheBoatHidesIt()
+    {
+        using var level = new LevelFixture();
+        level.Step();
+        var tutorial = SceneManager.FindComponent<handmanager>()!;
+        Assert.False(tutorial.hand!.ActiveSelf);
+        var trigger = tutorial.CollHand!;
+        level.Ball.DeliverTrigger(trigger);
+        Assert.True(tutorial.hand.ActiveSelf);
+        Assert.False(trigger.ActiveSelf);
+        level.Ball.DeliverContact(ContactPhase.Began, SceneManager.FindWithTag("boat")!);
+        Assert.False(tutorial.hand.ActiveSelf);
+    }
+
+    [Fact]
+    public void PlatformsCarryTheBallAndLetItGoUnderTheLevel()
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        var ballObject = level.Body.Owner;
+        var start = ballObject.Transform.Position;
+        var mover = Make("Raft", "wood_mover", new Vector3(2, -0.5f, 3));
+        var plain = Make("Plank", "Untagged", new Vector3(0, -0.5f, 0));
+
+        level.Ball.DeliverContact(ContactPhase.Continues, plain);
+        Assert.Null(ballObject.Parent);
+        level.Ball.DeliverContact(ContactPhase.Continues, mover);
+        Assert.Same(mover, ballObject.Parent);
+        Assert.True(Vector3.Distance(start, ballObject.Transform.Position) < 1e-4f);
+        mover.Transform.Position += new Vector3(1, 0, 0);
+        Assert.True(Vector3.Distance(start + new Vector3(1, 0, 0), ballObject.Transform.Position) < 1e-4f);
+
+        level.Ball.DeliverContact(ContactPhase.Ended, mover);
+        Assert.Same(SceneManager.FindWithTag("Level"), ballObject.Parent);
+        Assert.True(Vector3.Distance(start + new Vector3(1, 0, 0), ballObject.Transform.Position) < 1e-4f);
+        Assert.True(level.Ball.InAir);
+        level.Ball.DeliverContact(ContactPhase.Ended, plain);
+        Assert.Same(SceneManager.FindWithTag("Level"), ballObject.Parent);
+    }
+}
