@@ -1,4 +1,5 @@
 using HarborRoll.Engine;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Home;
 using static HarborRoll.Game.Tests.Home.Menus;
@@ -167,6 +168,19 @@ public sealed class SkinShopTests
         video.GetComponent<Button>()!.Click();
         Assert.Equal([video.Name], MarkedEntries());
         Assert.False(HomeManager.isballvideo);
+    }
+
+    [Fact]
+    public void The_ball_behind_the_menu_wears_the_chosen_skin()
+    {
+        using var h = OpenShop();
+        var ball = At("/PreviewBall").GetComponent<MeshRenderer>()!;
+        Assert.Equal("skin01", ball.Material!.Name);
+        var last = Entries()[^1];
+        Prefs.SetString("ball" + last.Name, "isAvailable");
+        last.GetComponent<Button>()!.Click();
+        h.Step();
+        Assert.Equal($"skin{int.Parse(last.Name):00}", ball.Material!.Name);
     }
 
     [Fact]
