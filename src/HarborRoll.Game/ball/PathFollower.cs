@@ -1,0 +1,101 @@
+using System.Numerics;
+using HarborRoll.Engine;
+
+namespace HarborRoll.Game.Ball;
+
+/// <summary>
+/// Carries <see cref="Player"/> around a closed path: from where it starts to node 0, then node 1, 2,
+/// … to the last node, then straight back to node 0, for ever. Every leg lasts 1 / <see cref="MoveSpeed"/>
+/// seconds whatever its length, and the object rests one frame at each node.
+/// The node being approached is one position for the whole class: every follower in a scene heads
+/// for the target the last one set.
+/// </summary>
+public sealed class PathFollower : Component
+{
+    /// <summary>The path's nodes, in visiting order; their world positions are read when a leg starts.</summary>
+    public SceneObject[] PathNode = [];
+
+    /// <summary>The object carried along the path.</summary>
+    public SceneObject? Player;
+
+    /// <summary>Legs per second.</summary>
+    public float MoveSpeed;
+
+#pragma warning disable IDE1006 // names kept from the level design
+    private float Timer;
+
+    private static Vector3 CurrentPositionHolder;
+
+    private int CurrentNode;
+#pragma warning restore IDE1006
+
+    private Vector3 startPosition;
+    private bool warnedEmpty;
+
+    /// <summary>The world position every follower is heading for (shared by the class).</summary>
+    internal static Vector3 SharedTarget => CurrentPositionHolder;
+
+    /// <summary>Index of the node this follower is approaching.</summary>
+    internal int NodeIndex => CurrentNode;
+
+    protected override void OnStart()
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        Timer = 0f;
+        startPosition = Player!.Transform.Position;
+        CurrentPositionHolder = PathNode[CurrentNode].Transform.Position;
+    }
+
+    protected override void OnUpdate(float deltaTime)
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        Timer += deltaTime * MoveSpeed;
+        var player = Player!.Transform;
+        if (!Vec.ApproxEqual(player.Position, CurrentPositionHolder))
+        {
+            Log.Debug("current Node1-" + CurrentNode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            player.Position = Vector3.Lerp(startPosition, CurrentPositionHolder, Math.Clamp(Timer, 0f, 1f));
+            return;
+        }
+
+        Log.Debug("current Node2-");
+        if (CurrentNode < PathNode.Length - 1)
+        {
+            Log.Debug("current Node3-" + CurrentNode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Timer = 0f;
+            startPosition = CurrentPositionHolder;
+            CurrentNode++;
+            CurrentPositionHolder = PathNode[CurrentNode].Transform.Position;
+        }
+        else
+        {
+            // Last node reached: the next leg runs straight back to node 0.
+            startPosition = player.Position;
+            Timer = 0f;
+            CurrentNode = 0;
+            CurrentPositionHolder = PathNode[0].Transform.Position;
+            player.Position = startPosition;
+        }
+    }
+
+    /// <summary>A follower without a carried object or without nodes has no target and stays put.</summary>
+    private bool CanRun()
+    {
+        if (SceneObject.Exists(Player) && PathNode.Length > 0 && Array.TrueForAll(PathNode, SceneObject.Exists))
+        {
+            return true;
+        }
+        if (!warnedEmpty)
+        {
+            warnedEmpty = true;
+            Log.Warning($"PathFollower on {Owner.Path} has no carried object or no path nodes; it stays where it is.");
+        }
+        return false;
+    }
+}
