@@ -163,7 +163,9 @@ public sealed class HomeScreenTests
         Click(FreeGems + "/Card/Watch");
         Assert.True(HomeManager.isshowvideoHome);
 
+        var sound = new EffectProbe();
         h.Get<HomeManager>().AfterVideoHome();
+        Assert.Equal((1, "buy_coin"), (sound.Plays, sound.Last));
         Assert.False(HomeManager.isshowvideoHome);
         h.StepSeconds(0.45);
         Assert.Equal(5, Prefs.GetInt("gem"));

@@ -31,3 +31,23 @@ internal static class Menus
 
     public static bool Active(string path) => At(path).ActiveInHierarchy;
 }
+
+/// <summary>Watches the sound manager's effect source from the moment it is made.</summary>
+internal sealed class EffectProbe
+{
+    private readonly HarborRoll.Engine.Audio.AudioSource source;
+    private readonly int start;
+
+    public EffectProbe()
+    {
+        var manager = SceneManager.FindComponent<HarborRoll.Game.Home.SoundManager>() ?? throw new InvalidOperationException("No sound manager is running.");
+        source = manager.EffectSource ?? throw new InvalidOperationException("The sound manager has no effect source.");
+        start = source.PlayCount;
+    }
+
+    /// <summary>Effects started since the probe was made.</summary>
+    public int Plays => source.PlayCount - start;
+
+    /// <summary>The clip of the effect started last.</summary>
+    public string? Last => source.Clip?.Name;
+}

@@ -74,8 +74,10 @@ public sealed class SkinShopTests
             {
                 skin = FirstGemPricedLockedSkin();
                 Prefs.SetInt("gem", Price(skin));
+                var sound = new EffectProbe();
                 Entry(skin).GetComponent<Button>()!.Click();
                 h.Step();
+                Assert.Equal((1, "buy"), (sound.Plays, sound.Last));
                 Assert.Equal(0, Prefs.GetInt("gem"));
                 Assert.Equal("isAvailable", Prefs.GetString("ball" + skin));
                 Assert.Equal(int.Parse(skin) - 1, Prefs.GetInt("materialInt"));
@@ -107,9 +109,11 @@ public sealed class SkinShopTests
         string skin = FirstGemPricedLockedSkin();
         Prefs.SetInt("gem", Price(skin) - 1);
         using var log = Log.Capture();
+        var sound = new EffectProbe();
         Entry(skin).GetComponent<Button>()!.Click();
         h.Step();
         Assert.True(log.Contains("Not Enough Coins.."));
+        Assert.Equal((1, "tap"), (sound.Plays, sound.Last));
         Assert.Equal(Price(skin) - 1, Prefs.GetInt("gem"));
         Assert.Equal("", Prefs.GetString("ball" + skin));
         Assert.Equal(0, Prefs.GetInt("materialInt"));
@@ -134,7 +138,9 @@ public sealed class SkinShopTests
         var last = Entries()[^1];
         Prefs.SetString("ball" + last.Name, "isAvailable");
         Prefs.SetInt("gem", 3);
+        var sound = new EffectProbe();
         last.GetComponent<Button>()!.Click();
+        Assert.Equal((1, "tap"), (sound.Plays, sound.Last));
         Assert.Equal([last.Name], MarkedEntries());
         Assert.Equal(int.Parse(last.Name) - 1, Prefs.GetInt("materialInt"));
         Entry("1").GetComponent<Button>()!.Click();
@@ -155,7 +161,9 @@ public sealed class SkinShopTests
         Assert.True(Locked(video.Name));
         Assert.Equal(10_000, Prefs.GetInt("gem"));
 
+        var sound = new EffectProbe();
         h.Get<HomeManager>().aftervideoballHome();
+        Assert.Equal((1, "buy"), (sound.Plays, sound.Last));
         Assert.False(HomeManager.isballvideo);
         Assert.Equal("isAvailable", Prefs.GetString("ball" + video.Name));
         Assert.False(Locked(video.Name));

@@ -2,6 +2,7 @@ using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Game.LevelSelect;
 using HarborRoll.Game.State;
+using HarborRoll.Game.Tests.Home;
 using static HarborRoll.Game.Tests.Home.Menus;
 
 namespace HarborRoll.Game.Tests.LevelSelect;
@@ -81,7 +82,9 @@ public sealed class LevelSelectTests
         var choose = h.Get<LevelChoose>();
         foreach (float expected in new[] { -13.5f, -27f, -38.4f, -38.4f })
         {
+            var sound = new EffectProbe();
             choose.Next();
+            Assert.Equal((1, "tap"), (sound.Plays, sound.Last));
             Assert.Equal(expected, choose.TargetX, 4);
             Settle(h);
             Assert.Equal(new Vector3(expected, 0, 0), At(Strip).Transform.Position);
@@ -91,6 +94,16 @@ public sealed class LevelSelectTests
             choose.Previous();
             Settle(h);
         }
+        Assert.Equal(0f, StripX());
+
+        // At the first page Previous stays put but still taps; a swipe's request makes no sound.
+        var quiet = new EffectProbe();
+        choose.touchPrevios();
+        Assert.Equal(0, quiet.Plays);
+        Settle(h);
+        choose.Previous();
+        Assert.Equal(1, quiet.Plays);
+        Settle(h);
         Assert.Equal(0f, StripX());
     }
 
@@ -113,8 +126,11 @@ public sealed class LevelSelectTests
         choose.Next();
         h.Step(3);
         Assert.True(choose.IsMoving);
+        var sound = new EffectProbe();
         choose.Next();
+        choose.Previous();
         choose.touchNext();
+        Assert.Equal(0, sound.Plays);
         Assert.Equal(-13.5f, choose.TargetX);
         Settle(h);
         h.Step(30);
@@ -157,21 +173,25 @@ public sealed class LevelSelectTests
     public void Back_key_returns_home_with_the_loading_panel_shown()
     {
         using var h = Start();
+        var sound = new EffectProbe();
         h.Input.TapBack();
         bool loadingShown = false;
         h.Runtime.Scenes.SceneUnloading += s => loadingShown = s.BuildIndex == 1 && Active("/Canvas/LoadingPanel");
         h.Step();
         Assert.True(loadingShown);
         Assert.Equal(0, SceneManager.ActiveSceneNumber);
+        Assert.Equal(0, sound.Plays);
     }
 
     [Fact]
     public void Back_button_returns_home()
     {
         using var h = Start();
+        var sound = new EffectProbe();
         Click("/Canvas/TopBar/Back");
         h.Step();
         Assert.Equal(0, SceneManager.ActiveSceneNumber);
+        Assert.Equal((1, "tap"), (sound.Plays, sound.Last));
     }
 
     [Fact]
@@ -192,9 +212,11 @@ public sealed class LevelSelectTests
     {
         using var h = Start();
         using var log = Log.Capture();
+        var sound = new EffectProbe();
         Click(Strip + "/2");
         h.Step();
         Assert.True(log.Contains("lock"));
+        Assert.Equal((1, "lock"), (sound.Plays, sound.Last));
         Assert.Equal(1, SceneManager.ActiveSceneNumber);
         Assert.False(Active("/Canvas/LoadingPanel"));
     }
