@@ -7,6 +7,7 @@ public static class BenchModes
     public static IReadOnlyList<IBenchMode> All { get; } =
     [
         new PhysicsBench(),
+        new RenderBench(),
     ];
 
     public static IBenchMode? Find(string name) =>

@@ -26,18 +26,7 @@ public static class DesktopHost
             return 1;
         }
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow;
-        if (desktop.VSync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-        if (desktop.Antialias)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(desktop))
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
             return 1;
@@ -51,6 +40,71 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Opens the window. Multisampling is on unless switched off, or (when left to us) the OpenGL
+    /// renderer is a software rasterizer, where four samples per pixel would double the frame time:
+    /// the window first opens hidden without it, and is shown as it is on a software renderer or
+    /// opened again with multisampling on a GPU.
+    /// </summary>
+    private static bool OpenWindow(DesktopOptions desktop)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (desktop.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        bool? antialias = desktop.Antialias;
+        if (antialias == null)
+        {
+            RaylibLog.Listen();
+            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+            RaylibLog.Quiet();
+            if (!Raylib.IsWindowReady())
+            {
+                return false;
+            }
+            if (IsSoftwareRenderer(RaylibLog.Renderer))
+            {
+                Log.Info($"OpenGL renderer {RaylibLog.Renderer} draws in software: multisampling stays off.");
+                Settle(desktop);
+                return true;
+            }
+            Raylib.CloseWindow();
+            antialias = true;
+        }
+        Raylib.SetConfigFlags(antialias.Value ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        Settle(desktop);
+        return true;
+    }
+
+    /// <summary>Raylib adds configuration flags up and keeps them across windows (a probe's "hidden",
+    /// an earlier run's vsync): put the open window in the state asked for.</summary>
+    private static void Settle(DesktopOptions desktop)
+    {
+        if (Raylib.IsWindowHidden())
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        if (!desktop.VSync && Raylib.IsWindowState(ConfigFlags.VSyncHint))
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Renderer names of OpenGL implementations that rasterize on the CPU.</summary>
+    internal static bool IsSoftwareRenderer(string? name) =>
+        name != null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                         name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                         name.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) ||
+                         name.Contains("software", StringComparison.OrdinalIgnoreCase) ||
+                         name.Contains("gdi generic", StringComparison.OrdinalIgnoreCase));
 
     private static int RunWindow(HostOptions options, DesktopOptions desktop)
     {
@@ -72,7 +126,15 @@ public static class DesktopHost
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
             Renderer = renderer;
-            runtime.Scenes.LoadNow(desktop.StartScene);
+            try
+            {
+                runtime.Scenes.LoadNow(desktop.StartScene);
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or Scenes.SceneFileException)
+            {
+                Log.Error($"The start scene cannot be loaded: {e.Message}");
+                return 1;
+            }
             Loop(runtime, renderer, desktop);
             return 0;
         }

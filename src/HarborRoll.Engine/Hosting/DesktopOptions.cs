@@ -25,8 +25,8 @@ public sealed class DesktopOptions
     /// <summary>Off: neither vsync nor a frame cap (the bench measures raw frame times).</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four-sample multisampling of the window's frame buffer.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Four-sample multisampling of the window's frame buffer; null: on, except on a software renderer.</summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>Called after every presented frame (the bench times frames with it).</summary>
     public Action<DesktopFrame>? FrameEnded { get; init; }

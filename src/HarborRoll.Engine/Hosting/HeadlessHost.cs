@@ -105,7 +105,7 @@ public static class EngineBootstrap
         string materials = Path.Combine(options.ContentDirectory, "materials.json");
         if (File.Exists(materials))
         {
-            Rendering.MaterialFile.Load(materials);
+            Rendering.MaterialFile.LoadOnce(materials);
         }
         Audio.ClipLibrary.EnsureRegistered();
         return runtime;

@@ -15,8 +15,15 @@ internal sealed class BlobShadows : IDisposable
     private const int TextureSize = 64;
 
     private readonly Texture2D texture;
-    private readonly List<MeshRenderer> casters = new();
+    private readonly List<Caster> casters = new();
     private readonly List<Receiver> receivers = new();
+
+    private struct Caster
+    {
+        public MeshRenderer Renderer;
+        public Vector3 Center;
+        public float Radius;
+    }
 
     private struct Receiver
     {
@@ -74,7 +81,13 @@ internal sealed class BlobShadows : IDisposable
         receivers.Clear();
     }
 
-    public void AddCaster(MeshRenderer r) => casters.Add(r);
+    /// <summary>A ball drawn with the given world matrix (its interpolated pose for a simulated body).</summary>
+    public void AddCaster(MeshRenderer r, in Matrix4x4 drawMatrix)
+    {
+        var scale = r.Transform.LossyScale;
+        float radius = 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        casters.Add(new Caster { Renderer = r, Center = drawMatrix.Translation, Radius = radius });
+    }
 
     public bool HasCasters => casters.Count > 0;
 
@@ -112,11 +125,9 @@ internal sealed class BlobShadows : IDisposable
         for (int c = 0; c < casters.Count; c++)
         {
             var caster = casters[c];
-            var t = caster.Transform;
-            var center = t.Position;
-            var scale = t.LossyScale;
-            float radius = 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            if (!CastDown(caster, center, out float distance, out var normal))
+            var center = caster.Center;
+            float radius = caster.Radius;
+            if (!CastDown(caster.Renderer, center, out float distance, out var normal))
             {
                 continue;
             }
@@ -126,10 +137,10 @@ internal sealed class BlobShadows : IDisposable
             {
                 continue;
             }
-            float size = radius * (1.5f + height * 0.3f);
-            var lean = new Vector3(lightDirection.X, 0f, lightDirection.Z) * (radius * 0.5f + height * 0.4f);
+            float size = radius * (1.6f + height * 0.3f);
+            var lean = new Vector3(lightDirection.X, 0f, lightDirection.Z) * (radius * 0.7f + height * 0.4f);
             var hit = center - Vector3.UnitY * distance + lean + normal * 0.02f;
-            Quad(hit, normal, size, (byte)(190f * fade));
+            Quad(hit, normal, size, (byte)(215f * fade));
             drawn++;
         }
         Rlgl.End();

@@ -5,12 +5,18 @@ namespace HarborRoll.Engine.Rendering;
 
 /// <summary>
 /// Our GLSL 330 surface shader: one directional light, a sky/ground ambient, a gloss highlight,
-/// emission, fog towards the sky colour, box- and cylinder-projected pattern coordinates for level pieces and
-/// two scrolling layers for water. Positions and directions it receives are in the renderer's
-/// mirrored (OpenGL, right-handed) world space.
+/// emission, fog towards the sky colour, box- and cylinder-projected pattern coordinates for level
+/// pieces and two scrolling layers for water. Three variants share the vertex stage: matte materials
+/// are lit entirely per vertex, glossy ones add a per-pixel highlight, water animates per pixel (a
+/// uniform branch in one shader would cost the software rasterizer the price of every branch).
+/// Positions and directions it receives are in the renderer's mirrored (OpenGL, right-handed) world space.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Diffuse, ambient, fog and (for matte materials) the highlight are worked out per vertex: under one
+    // directional light they are exact on flat faces and smooth enough on our round meshes, and the
+    // software rasterizer this game must also run on spends most of its time per pixel. Glossy
+    // materials (the ball, gems, metal, water) get their highlight per pixel.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -21,19 +27,32 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 matView;
         uniform int mapping;
         uniform vec3 objectScale;
         uniform float patternScale;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPosition;
+        uniform float gloss;
+        uniform float emissive;
+        uniform int perVertexSpecular;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out float fragDepth;
 
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
             vec2 uv = vertexTexCoord;
             vec3 p = vertexPosition * objectScale;
             vec3 a = abs(vertexNormal);
@@ -56,75 +75,112 @@ internal sealed class LitShader : IDisposable
             }
             fragTexCoord = uv * patternScale;
             fragColor = vertexColor;
+
+            vec3 l = normalize(-lightDirection);
+            float ndl = dot(n, l);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            fragLight = ambient + lightColor * max(ndl, 0.0) + vec3(emissive);
+            vec3 toEye = viewPosition - fragPosition;
+            float dist = length(toEye);
+            fragSpecular = vec3(0.0);
+            if (perVertexSpecular == 1)
+            {
+                vec3 h = normalize(l + toEye / max(dist, 1e-4));
+                float shininess = mix(12.0, 110.0, gloss);
+                fragSpecular = lightColor * pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 40.0 * smoothstep(0.0, 0.15, ndl);
+            }
+            // Depth along the view axis is affine in position, so it interpolates exactly over big faces
+            // (the sea is two triangles); the fog itself is worked out per pixel from it.
+            fragDepth = -(matView * vec4(fragPosition, 1.0)).z;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FragmentSource = """
+    private const string FragmentHeader = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in float fragDepth;
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float gloss;
-        uniform float emissive;
         uniform float time;
-        uniform int water;
 
         out vec4 finalColor;
 
+        vec3 fogged(vec3 color)
+        {
+            float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            return mix(color, fogColor, fog * fog);
+        }
+
+        """;
+
+    private const string MatteBody = """
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 toEye = viewPosition - fragPosition;
-            float dist = length(toEye);
-            vec3 v = toEye / max(dist, 1e-4);
-            vec4 tex;
-            float sparkle = 0.0;
-            if (water == 1)
-            {
-                vec4 a = texture(texture0, fragTexCoord + vec2(time * 0.035, time * 0.022));
-                vec4 b = texture(texture0, fragTexCoord * 1.31 + vec2(-time * 0.027, time * 0.041));
-                tex = mix((a + b) * 0.5, max(a, b), 0.6);
-                float lum = dot(max(a.rgb, b.rgb), vec3(0.3, 0.5, 0.2));
-                sparkle = smoothstep(0.55, 0.9, lum);
-                n = normalize(n + vec3(a.r - b.r, 0.0, a.g - b.g) * 0.35);
-            }
-            else
-            {
-                tex = texture(texture0, fragTexCoord);
-            }
-            vec3 base = tex.rgb * colDiffuse.rgb * fragColor.rgb;
-            vec3 l = normalize(-lightDirection);
-            float ndl = dot(n, l);
-            float diffuse = max(ndl, 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 h = normalize(l + v);
-            float shininess = mix(12.0, 110.0, gloss);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 40.0;
-            spec *= smoothstep(0.0, 0.15, ndl);
-            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * spec + base * emissive;
-            if (water == 1)
-            {
-                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-                color = mix(color, fogColor, fresnel * 0.45) + lightColor * sparkle * 0.25;
-            }
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog);
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec3 color = tex.rgb * colDiffuse.rgb * fragColor.rgb * fragLight + fragSpecular;
+            color = fogged(color);
             finalColor = vec4(color, tex.a * colDiffuse.a * fragColor.a);
         }
         """;
+
+    private const string GlossyBody = """
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec3 color = tex.rgb * colDiffuse.rgb * fragColor.rgb * fragLight;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 l = -lightDirection;
+            vec3 h = normalize(l + v);
+            float shininess = mix(12.0, 110.0, gloss);
+            color += lightColor * pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 40.0 * smoothstep(0.0, 0.15, dot(n, l));
+            color = fogged(color);
+            finalColor = vec4(color, tex.a * colDiffuse.a * fragColor.a);
+        }
+        """;
+
+    private const string WaterBody = """
+        void main()
+        {
+            // Two layers of the pattern drifting across each other; their difference tilts the normal.
+            vec3 a = texture(texture0, fragTexCoord + vec2(time * 0.035, time * 0.022)).rgb;
+            vec3 b = texture(texture0, fragTexCoord * 1.31 + vec2(-time * 0.027, time * 0.041)).rgb;
+            vec3 top = max(a, b);
+            vec3 tex = mix((a + b) * 0.5, top, 0.6);
+            float lum = dot(top, vec3(0.3, 0.5, 0.2));
+            vec3 n = normalize(fragNormal + vec3(a.r - b.r, 0.0, a.g - b.g) * 0.35);
+            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 h = normalize(v - lightDirection);
+            // Powers by repeated squaring: the highlight to the 64th, the reflection's rim to the 4th.
+            float spec = max(dot(n, h), 0.0);
+            spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            rim *= rim; rim *= rim;
+            vec3 color = tex * colDiffuse.rgb * fragLight + lightColor * (spec * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
+            color = mix(color, fogColor, rim * 0.45);
+            finalColor = vec4(fogged(color), colDiffuse.a);
+        }
+        """;
+
+    private static string FragmentSource(ShaderVariant variant) => FragmentHeader + variant switch
+    {
+        ShaderVariant.Glossy => GlossyBody,
+        ShaderVariant.Water => WaterBody,
+        _ => MatteBody,
+    };
 
     private readonly int mapping;
     private readonly int objectScale;
@@ -139,11 +195,16 @@ internal sealed class LitShader : IDisposable
     private readonly int gloss;
     private readonly int emissive;
     private readonly int time;
-    private readonly int water;
+    private readonly int perVertexSpecular;
+    private Material? lastMaterial;
 
-    public LitShader()
+    /// <summary>Gloss above this gets its highlight per pixel.</summary>
+    public const float PixelGlossThreshold = 0.35f;
+
+    public LitShader(ShaderVariant variant)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Variant = variant;
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource(variant));
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The surface shader did not compile; see the log for the driver's message.");
@@ -161,13 +222,20 @@ internal sealed class LitShader : IDisposable
         gloss = Raylib.GetShaderLocation(Shader, "gloss");
         emissive = Raylib.GetShaderLocation(Shader, "emissive");
         time = Raylib.GetShaderLocation(Shader, "time");
-        water = Raylib.GetShaderLocation(Shader, "water");
+        perVertexSpecular = Raylib.GetShaderLocation(Shader, "perVertexSpecular");
     }
 
     public Shader Shader { get; }
 
+    public ShaderVariant Variant { get; }
+
+    /// <summary>Which variant draws a material: water, a per-pixel highlight, or all per vertex.</summary>
+    public static ShaderVariant VariantFor(Material m) =>
+        m.Pattern == SurfacePattern.Water ? ShaderVariant.Water : m.Gloss > PixelGlossThreshold ? ShaderVariant.Glossy : ShaderVariant.Matte;
+
     public void SetFrame(in FrameLighting f)
     {
+        lastMaterial = null;
         Set(lightDirection, f.LightDirection);
         Set(lightColor, f.LightColor);
         Set(skyAmbient, f.SkyAmbient);
@@ -180,10 +248,15 @@ internal sealed class LitShader : IDisposable
 
     public void SetMaterial(Material m)
     {
+        if (ReferenceEquals(m, lastMaterial))
+        {
+            return;
+        }
+        lastMaterial = m;
         Raylib.SetShaderValue(Shader, gloss, m.Gloss, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, emissive, m.Emissive, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, patternScale, m.Pattern == SurfacePattern.None ? 1f : m.PatternScale, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, water, m.Pattern == SurfacePattern.Water ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, perVertexSpecular, Variant == ShaderVariant.Matte && m.Gloss > 0f ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     public void SetObject(TextureMapping kind, Vector3 scale)

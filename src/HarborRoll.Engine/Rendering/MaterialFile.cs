@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace HarborRoll.Engine.Rendering;
@@ -8,6 +9,12 @@ namespace HarborRoll.Engine.Rendering;
 /// </summary>
 public static class MaterialFile
 {
+    private static readonly ConcurrentDictionary<string, int> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Loads the file the first time it is asked for in this process (hosts call it for every
+    /// runtime they make; the materials, and renderers' references to them, stay the same objects).</summary>
+    public static int LoadOnce(string path) => Loaded.GetOrAdd(Path.GetFullPath(path), Load);
+
     public static int Load(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -56,7 +56,8 @@ public static class PatternTextures
 
     // ---- Patterns -------------------------------------------------------------------------------
 
-    /// <summary>Four planks across the tile, each with its own tone and a wavy grain, dark seams between.</summary>
+    /// <summary>Four planks across the tile, each with its own tone, a long wavy grain, fine fibres, a
+    /// knot now and then, dark seams between planks and a butt joint somewhere along each.</summary>
     private static Vector3 Wood(float u, float v, Vector3 a, Vector3 b, float pixel)
     {
         const int planks = 4;
@@ -64,17 +65,30 @@ public static class PatternTextures
         int plank = (int)MathF.Floor(pv);
         float local = pv - plank;
         uint seed = (uint)plank * 7919u + 11u;
-        float tone = 0.88f + 0.2f * Hash01(plank, 3, 17);
-        // Planks are staggered: each one's grain starts somewhere else along u.
+        float tone = 0.86f + 0.22f * Hash01(plank, 3, 17);
         float shift = Hash01(plank, 5, 23);
-        float warp = Fbm(u + shift, v, 4, 3, seed) * 2.2f;
-        float grain = 0.5f + 0.5f * MathF.Sin((local * 3f + warp + Fbm(u * 1f + shift, v * 4f, 8, 2, seed + 5) * 1.5f) * MathF.PI * 4f);
-        grain = MathF.Pow(grain, 3f);
-        float fibre = Fbm(u, v * 8f, 32, 2, seed + 9) * 0.18f;
-        var c = Vector3.Lerp(a, b, Math.Clamp(grain * 0.55f + fibre, 0f, 1f)) * tone;
+
+        // Knot: the grain bends round a point, with a dark core.
+        var knot = new Vector2(Hash01(plank, 7, 29), 0.3f + 0.4f * Hash01(plank, 9, 31));
+        float du = u - knot.X;
+        du -= MathF.Round(du);
+        var d = new Vector2(du * 2.2f, (local - knot.Y) * 1.0f);
+        float knotPull = MathF.Exp(-d.LengthSquared() * 60f) * (Hash01(plank, 11, 37) > 0.45f ? 1f : 0f);
+
+        float warp = (Noise(u * 2f + shift * 2f, plank * 3.1f, 2, 1 << 20, seed) - 0.5f) * 1.2f + knotPull * 1.5f;
+        float grain = 0.5f + 0.5f * MathF.Sin((local * 5f + warp) * MathF.PI * 2f);
+        grain = MathF.Pow(grain, 2.5f);
+        float fibre = Noise(u * 8f, v * 96f, 8, 96, seed + 5);
+        float t = Math.Clamp(grain * 0.5f + (fibre - 0.5f) * 0.35f + knotPull * 0.8f, 0f, 1f);
+        var c = Vector3.Lerp(a, b, t) * tone;
+
         float seam = MathF.Min(local, 1f - local) * planks;
-        float edge = SmoothStep(0.0f, 0.035f + pixel * 2f, seam);
-        return Vector3.Lerp(b * 0.45f, c, edge);
+        float edge = SmoothStep(0.0f, 0.03f + pixel * 2f, seam);
+        // Butt joint across the plank, staggered from plank to plank.
+        float joint = u - shift;
+        joint -= MathF.Round(joint);
+        edge *= SmoothStep(0f, 0.006f + pixel, MathF.Abs(joint));
+        return Vector3.Lerp(b * 0.4f, c, edge);
     }
 
     /// <summary>Irregular flagstones (cells of a tiling Voronoi diagram) with the secondary colour as mortar.</summary>
@@ -136,7 +150,7 @@ public static class PatternTextures
         float streak = Fbm(u * 1f, v, 4, 1, 701u) * 0.4f + Fbm(u, v, 2, 1, 703u) * 0.1f + StreakNoise(u, v) * 0.5f;
         float sheen = 0.5f + 0.5f * MathF.Sin((v + 0.2f * Fbm(u, v, 2, 2, 702u)) * MathF.PI * 2f);
         var c = a * (0.85f + 0.25f * streak);
-        return Vector3.Lerp(c, b, sheen * 0.2f);
+        return Vector3.Lerp(c, b, sheen * 0.35f);
     }
 
     private static float StreakNoise(float u, float v) => Noise(u * 4f, v * 128f, 4, 128, 704u);
@@ -144,13 +158,14 @@ public static class PatternTextures
     private static float Checker(float u, float v, int cells, float pixel)
     {
         float w = pixel * cells;
-        float su = SoftSquare(u * cells, w);
-        float sv = SoftSquare(v * cells, w);
+        // A quarter cell off, so no edge lies on the tile's border.
+        float su = SoftSquare(u * cells + 0.25f, w);
+        float sv = SoftSquare(v * cells + 0.25f, w);
         // XOR of the two square waves, kept soft at the edges.
         return su + sv - 2f * su * sv;
     }
 
-    private static float Bands(float t, int count, float pixel) => SoftSquare(t * count, pixel * count);
+    private static float Bands(float t, int count, float pixel) => SoftSquare(t * count + 0.25f, pixel * count);
 
     /// <summary>0 on the first half of each unit, 1 on the second, blurred over <paramref name="width"/>.</summary>
     private static float SoftSquare(float t, float width)

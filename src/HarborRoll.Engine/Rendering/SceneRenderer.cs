@@ -13,6 +13,10 @@ namespace HarborRoll.Engine.Rendering;
 /// view is built from the mirrored camera pose). A mirror seen through a mirror keeps its handedness,
 /// so what the engine calls right is drawn on the right, and faces that the engine winds
 /// counter-clockwise seen from outside stay counter-clockwise on screen (OpenGL's default front face).
+///
+/// Simulated rigid bodies (and what hangs below them) are drawn at their interpolated pose between the
+/// last two physics steps. A camera whose holder sits exactly on such a body (the level's camera
+/// holder is kept on the ball) is shifted by the same amount, so the ball stays steady on screen.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -21,23 +25,22 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
 
-    private readonly LitShader shader;
-    private readonly StaticBatcher batcher = new();
+    private readonly LitShader[] shaders;
+    private readonly RenderQueue queue = new();
+    private readonly StaticBatcher batcher;
     private readonly BlobShadows shadows = new();
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
     private readonly Dictionary<Material, GpuMaterial> materials = new();
-    private readonly List<MeshRenderer> opaque = new();
-    private readonly List<MeshRenderer> transparent = new();
     private TransparentEntry[] sortBuffer = new TransparentEntry[64];
     private readonly TransparentOrder sortOrder = new();
     private Camera? camera;
     private DirectionalLight? light;
-    private Material? currentMaterial;
     private Vector3 eye;
 
     public SceneRenderer()
     {
-        shader = new LitShader();
+        batcher = queue.Batcher;
+        shaders = [new LitShader(ShaderVariant.Matte), new LitShader(ShaderVariant.Glossy), new LitShader(ShaderVariant.Water)];
     }
 
     public RenderStats Stats { get; } = new();
@@ -50,6 +53,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Stats.BeginFrame();
         Collect(runtime.Scenes);
+
         var sky = camera?.Background ?? DefaultSky;
         Raylib.ClearBackground(GpuMaterial.ToRaylib(sky.WithAlpha(1f)));
         DrawSkyGradient(width, height, sky, camera);
@@ -61,12 +65,15 @@ public sealed class SceneRenderer : IDisposable
         Stats.BatchRebuilds = batcher.Rebuilds;
 
         Begin3D(camera, width, height);
-        shader.SetFrame(Lighting(camera, light, (float)runtime.Clock.Time));
-        currentMaterial = null;
-        DrawBatches(transparentPass: false);
-        for (int i = 0; i < opaque.Count; i++)
+        var lighting = Lighting(camera, eye, light, (float)runtime.Clock.Time);
+        for (int i = 0; i < shaders.Length; i++)
         {
-            DrawRenderer(opaque[i]);
+            shaders[i].SetFrame(lighting);
+        }
+        DrawBatches(transparentPass: false);
+        for (int i = 0; i < queue.Opaque.Count; i++)
+        {
+            DrawRenderer(queue.Opaque[i], queue.OpaqueMatrices[i]);
         }
         if (shadows.HasCasters)
         {
@@ -78,58 +85,18 @@ public sealed class SceneRenderer : IDisposable
 
     private void Collect(SceneDirector scenes)
     {
-        camera = null;
-        light = null;
-        opaque.Clear();
-        transparent.Clear();
+        queue.Collect(scenes);
+        camera = queue.Camera;
+        light = queue.Light;
         shadows.BeginFrame();
-        batcher.Validate();
-        var running = scenes.Running;
-        // The active scene is last; its camera and light win over kept-across-loads ones.
-        for (int s = running.Count - 1; s >= 0; s--)
-        {
-            var list = running[s].ComponentList;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c is MeshRenderer r)
-                {
-                    if (r.Batch != null || r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled)
-                    {
-                        continue;
-                    }
-                    if (batcher.Offer(r))
-                    {
-                        continue;
-                    }
-                    if (r.Material.Alpha < 0.999f)
-                    {
-                        transparent.Add(r);
-                    }
-                    else
-                    {
-                        opaque.Add(r);
-                    }
-                }
-                else if (c is Camera cam)
-                {
-                    if (camera == null && cam.IsActiveAndEnabled)
-                    {
-                        camera = cam;
-                    }
-                }
-                else if (c is DirectionalLight dl && light == null && dl.IsActiveAndEnabled)
-                {
-                    light = dl;
-                }
-            }
-        }
+        var opaque = queue.Opaque;
+        var opaqueMatrices = queue.OpaqueMatrices;
         // Shadows: balls cast, everything opaque receives.
         for (int i = 0; i < opaque.Count; i++)
         {
             if (BlobShadows.IsCaster(opaque[i]))
             {
-                shadows.AddCaster(opaque[i]);
+                shadows.AddCaster(opaque[i], opaqueMatrices[i]);
             }
         }
         if (!shadows.HasCasters)
@@ -164,8 +131,7 @@ public sealed class SceneRenderer : IDisposable
             // Screen row of the horizon: a level view direction seen from the camera's pitch.
             var f = cam.Transform.Forward;
             float elevation = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
-            float halfFov = Vec.ToRadians(Math.Clamp(cam.FieldOfView, 5f, 170f)) * 0.5f;
-            float y = height * 0.5f * (1f - MathF.Tan(elevation) / MathF.Tan(halfFov));
+            float y = height * 0.5f * (1f - MathF.Tan(elevation) / (float)HalfHeightAtUnitDistance(cam.FieldOfView, width, height));
             horizonY = (int)Math.Clamp(y, 0f, height);
         }
         if (horizonY > 0)
@@ -177,7 +143,7 @@ public sealed class SceneRenderer : IDisposable
     private void Begin3D(Camera cam, int width, int height)
     {
         var t = cam.Transform;
-        eye = t.Position;
+        eye = t.Position + queue.EyeShift;
         var forward = t.Forward;
         var up = t.Up;
         Rlgl.DrawRenderBatchActive();
@@ -186,7 +152,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         double near = Math.Max(cam.Near, 0.01f);
         double far = Math.Max(cam.Far, near + 1);
-        double top = near * Math.Tan(Math.Clamp(cam.FieldOfView, 5f, 170f) * 0.5 * Math.PI / 180.0);
+        double top = near * HalfHeightAtUnitDistance(cam.FieldOfView, width, height);
         double right = top * width / height;
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -197,7 +163,21 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static FrameLighting Lighting(Camera cam, DirectionalLight? sun, float time)
+    /// <summary>Scenes are framed for 16:9. The field of view is vertical there and in wider windows; in
+    /// narrower ones (down to portrait) it opens up so the sides of the 16:9 view stay in sight.</summary>
+    internal static double HalfHeightAtUnitDistance(float fieldOfView, int width, int height)
+    {
+        const double referenceAspect = 16.0 / 9.0;
+        double half = Math.Tan(Math.Clamp(fieldOfView, 5f, 170f) * 0.5 * Math.PI / 180.0);
+        double aspect = width / (double)height;
+        if (aspect < referenceAspect)
+        {
+            half = Math.Min(half * referenceAspect / aspect, Math.Tan(65.0 * Math.PI / 180.0));
+        }
+        return half;
+    }
+
+    private static FrameLighting Lighting(Camera cam, Vector3 eye, DirectionalLight? sun, float time)
     {
         var dir = sun != null ? sun.Transform.Forward : DefaultSunDirection;
         var color = sun?.Color ?? new Color(1f, 0.97f, 0.9f);
@@ -213,7 +193,7 @@ public sealed class SceneRenderer : IDisposable
             LightColor = new Vector3(color.R, color.G, color.B) * intensity * 0.85f,
             SkyAmbient = sky,
             GroundAmbient = ground,
-            ViewPosition = Mirror(cam.Transform.Position),
+            ViewPosition = Mirror(eye),
             FogColor = new Vector3(cam.Background.R, cam.Background.G, cam.Background.B),
             FogRange = new Vector2(far * 0.3f, far),
             Time = time,
@@ -236,7 +216,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            UseMaterial(batch.Material);
+            var shader = UseMaterial(batch.Material);
             shader.SetObject(TextureMapping.Mesh, Vector3.One);
             var gpu = batch.Gpu;
             for (int p = 0; p < gpu.PartCount; p++)
@@ -249,14 +229,14 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r, in Matrix4x4 drawMatrix)
     {
         var gpu = MeshFor(r.Mesh!);
         var gm = MaterialFor(r.Material!);
-        UseMaterial(r.Material!);
+        var shader = UseMaterial(r.Material!);
         var t = r.Transform;
         shader.SetObject(gpu.Mapping, Vector3.Abs(t.LossyScale));
-        var world = Matrix4x4.Transpose(t.WorldMatrix * MirrorZ);
+        var world = Matrix4x4.Transpose(drawMatrix * MirrorZ);
         for (int p = 0; p < gpu.PartCount; p++)
         {
             Raylib.DrawMesh(gpu.Part(p), gm.Handle, world);
@@ -267,6 +247,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawTransparent()
     {
+        var transparent = queue.Transparent;
         if (transparent.Count == 0 && !HasTransparentBatch())
         {
             return;
@@ -286,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
         Array.Sort(sortBuffer, 0, n, sortOrder);
         for (int i = 0; i < n; i++)
         {
-            DrawRenderer(sortBuffer[i].Renderer);
+            DrawRenderer(sortBuffer[i].Renderer, queue.DrawMatrix(sortBuffer[i].Renderer));
             sortBuffer[i] = default;
         }
         Rlgl.DrawRenderBatchActive();
@@ -306,13 +287,11 @@ public sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    private void UseMaterial(Material m)
+    private LitShader UseMaterial(Material m)
     {
-        if (!ReferenceEquals(m, currentMaterial))
-        {
-            shader.SetMaterial(m);
-            currentMaterial = m;
-        }
+        var shader = shaders[(int)LitShader.VariantFor(m)];
+        shader.SetMaterial(m);
+        return shader;
     }
 
     private GpuMesh MeshFor(Mesh mesh)
@@ -329,7 +308,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!materials.TryGetValue(material, out var gm))
         {
-            gm = new GpuMaterial(material, shader.Shader);
+            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader);
             materials[material] = gm;
         }
         return gm;
@@ -351,7 +330,10 @@ public sealed class SceneRenderer : IDisposable
             m.Dispose();
         }
         materials.Clear();
-        shader.Dispose();
+        foreach (var s in shaders)
+        {
+            s.Dispose();
+        }
     }
 
     private readonly record struct TransparentEntry(MeshRenderer Renderer, float DistanceSquared);

@@ -5,8 +5,8 @@ namespace HarborRoll.Engine.Rendering;
 
 /// <summary>
 /// Merges still level geometry per material so that a level of hundreds of pieces costs a handful of
-/// draw calls. A renderer joins a batch when it is marked static, or when its object has no rigid body
-/// and its transform has not changed (by <see cref="Transform.Version"/>) for a few frames. It leaves
+/// draw calls. A renderer joins a batch when it is marked static, or when neither its object nor an
+/// ancestor has a rigid body and its transform has not changed (by <see cref="Transform.Version"/>) for a few frames. It leaves
 /// when it moves, changes mesh or material, is disabled or destroyed; its batch is rebuilt before the
 /// next draw. Objects that keep moving after being merged are drawn one by one from then on.
 /// </summary>
@@ -123,12 +123,12 @@ internal sealed class StaticBatcher : IDisposable
         }
     }
 
+    /// <summary>A rigid body on the object or above it: physics may move it at any time.</summary>
     private static bool HasRigidBody(SceneObject owner)
     {
-        var list = owner.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        for (var o = owner; o != null; o = o.Parent)
         {
-            if (list[i] is RigidBody && !list[i].IsDestroyed)
+            if (o.GetComponent<RigidBody>() != null)
             {
                 return true;
             }

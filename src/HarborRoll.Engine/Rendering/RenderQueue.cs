@@ -1,0 +1,127 @@
+using System.Numerics;
+using HarborRoll.Engine.Physics;
+
+namespace HarborRoll.Engine.Rendering;
+
+/// <summary>
+/// What one frame draws, gathered from the running scenes without touching the GPU: the camera and
+/// the light, the still renderers merged into static batches, the moving ones (opaque, with the
+/// matrix to draw each at) and the see-through ones.
+/// </summary>
+internal sealed class RenderQueue
+{
+    public StaticBatcher Batcher { get; } = new();
+
+    public Camera? Camera { get; private set; }
+
+    public DirectionalLight? Light { get; private set; }
+
+    /// <summary>How far to move the eye so that a camera riding on a simulated body keeps up with its drawn pose.</summary>
+    public Vector3 EyeShift { get; private set; }
+
+    public List<MeshRenderer> Opaque { get; } = new();
+
+    /// <summary>Draw matrices of <see cref="Opaque"/>, index for index.</summary>
+    public List<Matrix4x4> OpaqueMatrices { get; } = new();
+
+    public List<MeshRenderer> Transparent { get; } = new();
+
+    public void Collect(SceneDirector scenes)
+    {
+        Camera = null;
+        Light = null;
+        EyeShift = Vector3.Zero;
+        Opaque.Clear();
+        OpaqueMatrices.Clear();
+        Transparent.Clear();
+        Batcher.Validate();
+        var running = scenes.Running;
+        // The active scene is last; its camera and light win over kept-across-loads ones.
+        for (int s = running.Count - 1; s >= 0; s--)
+        {
+            var list = running[s].ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c is MeshRenderer r)
+                {
+                    if (r.Batch != null || r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                    if (Batcher.Offer(r))
+                    {
+                        continue;
+                    }
+                    if (r.Material.Alpha < 0.999f)
+                    {
+                        Transparent.Add(r);
+                    }
+                    else
+                    {
+                        Opaque.Add(r);
+                    }
+                }
+                else if (c is Camera cam)
+                {
+                    if (Camera == null && cam.IsActiveAndEnabled)
+                    {
+                        Camera = cam;
+                    }
+                }
+                else if (c is DirectionalLight dl && Light == null && dl.IsActiveAndEnabled)
+                {
+                    Light = dl;
+                }
+            }
+        }
+        for (int i = 0; i < Opaque.Count; i++)
+        {
+            OpaqueMatrices.Add(DrawMatrix(Opaque[i]));
+        }
+    }
+
+    /// <summary>
+    /// Where to draw a moving renderer: at its interpolated pose when it (or an object above it) is a
+    /// simulated rigid body, else at its transform. Also notes the camera shift when the camera's
+    /// holder sits on that body.
+    /// </summary>
+    public Matrix4x4 DrawMatrix(MeshRenderer r)
+    {
+        var t = r.Transform;
+        RigidBody? body = null;
+        for (var o = r.Owner; o != null && body == null; o = o.Parent)
+        {
+            body = o.GetComponent<RigidBody>();
+        }
+        if (body == null || !body.TryGetInterpolatedPose(out var position, out var rotation))
+        {
+            return t.WorldMatrix;
+        }
+        var bodyTransform = body.Transform;
+        NoteCameraOnBody(bodyTransform.Position, position);
+        var bodyDraw = Matrix4x4.CreateScale(bodyTransform.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        if (body.Owner == r.Owner)
+        {
+            return bodyDraw;
+        }
+        Matrix4x4.Invert(bodyTransform.WorldMatrix, out var toBody);
+        return t.WorldMatrix * toBody * bodyDraw;
+    }
+
+    private void NoteCameraOnBody(Vector3 bodyPosition, Vector3 drawnPosition)
+    {
+        if (Camera == null)
+        {
+            return;
+        }
+        for (var o = Camera.Owner; o != null; o = o.Parent)
+        {
+            if (Vec.ApproxEqual(o.Transform.Position, bodyPosition))
+            {
+                EyeShift = drawnPosition - bodyPosition;
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using HarborRoll.Engine.Hosting;
+using HarborRoll.Engine.Rendering;
+
+namespace HarborRoll.Engine.Tests.Rendering;
+
+/// <summary>What the renderer gathers each frame, without a window: the window test scene has a
+/// floor and a box that keep still (the box red, the floor stone) and a ball with a rigid body.</summary>
+public sealed class RenderQueueTests : IDisposable
+{
+    private readonly HeadlessHost host = new(new HostOptions
+    {
+        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Rendering", "content"),
+        FaultsAreFatal = true,
+    });
+
+    private readonly RenderQueue queue = new();
+
+    public RenderQueueTests()
+    {
+        host.Start(1);
+    }
+
+    private MeshRenderer Renderer(string name) => SceneManager.FindObject(name)!.GetComponent<MeshRenderer>()!;
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            host.Step();
+            queue.Collect(host.Runtime.Scenes);
+        }
+    }
+
+    private StaticBatch? BatchOf(MeshRenderer r) => r.Batch as StaticBatch;
+
+    [Fact]
+    public void StillPiecesMergePerMaterialAndBodiesStayDynamic()
+    {
+        Frames(1);
+        Assert.Null(BatchOf(Renderer("Box")));
+        Frames(StaticBatcher.SettleFrames);
+        var floor = BatchOf(Renderer("Floor"));
+        var box = BatchOf(Renderer("Box"));
+        Assert.NotNull(floor);
+        Assert.NotNull(box);
+        Assert.NotSame(floor, box);
+        Assert.Same(Renderer("Floor").Material, floor.Material);
+        Assert.Null(BatchOf(Renderer("Sphere")));
+        Assert.Equal([Renderer("Sphere")], queue.Opaque);
+        Assert.Equal("Camera", queue.Camera?.Name);
+        Assert.Equal("Sun", queue.Light?.Name);
+    }
+
+    [Fact]
+    public void AMovedPieceLeavesItsBatchAndAfterRepeatedMovesStaysDynamic()
+    {
+        var box = Renderer("Box");
+        Frames(StaticBatcher.SettleFrames + 1);
+        for (int move = 1; move <= StaticBatcher.MaxMovesAfterMerge; move++)
+        {
+            var batch = BatchOf(box);
+            Assert.NotNull(batch);
+            box.Transform.Position += new Vector3(0.1f, 0, 0);
+            Frames(1);
+            Assert.Null(BatchOf(box));
+            Assert.DoesNotContain(box, batch.Members);
+            Assert.True(batch.Dirty, "the batch it left must be rebuilt");
+            Assert.Contains(box, queue.Opaque);
+            Frames(StaticBatcher.SettleFrames + 1);
+        }
+        Assert.Null(BatchOf(box));
+        Assert.Contains(box, queue.Opaque);
+    }
+
+    [Fact]
+    public void DisablingOrChangingTheMaterialTakesAPieceOut()
+    {
+        var box = Renderer("Box");
+        var floor = Renderer("Floor");
+        Frames(StaticBatcher.SettleFrames + 1);
+        box.Enabled = false;
+        Frames(1);
+        Assert.Null(BatchOf(box));
+        Assert.DoesNotContain(box, queue.Opaque);
+        box.Enabled = true;
+        Frames(1);
+        Assert.NotNull(BatchOf(box));
+
+        box.Material = floor.Material;
+        Frames(1);
+        Assert.Same(BatchOf(floor), BatchOf(box));
+    }
+
+    [Fact]
+    public void MarkedStaticJoinsAtOnceAndSeeThroughPiecesAreSeparate()
+    {
+        var scene = host.Runtime.Scenes.Active!;
+        var glass = scene.CreateObject("Glass");
+        var r = glass.AddComponent<MeshRenderer>();
+        r.Mesh = AssetLibrary.FindMesh("box");
+        r.Material = AssetLibrary.FindMaterial("demo_glass");
+        var marked = scene.CreateObject("Marked");
+        var m = marked.AddComponent<MeshRenderer>();
+        m.Mesh = AssetLibrary.FindMesh("wedge");
+        m.Material = AssetLibrary.FindMaterial("demo_wood");
+        m.Static = true;
+        Frames(1);
+        Assert.NotNull(BatchOf(m));
+        Assert.Null(BatchOf(r));
+        Assert.Contains(r, queue.Transparent);
+        Assert.DoesNotContain(r, queue.Opaque);
+    }
+
+    [Fact]
+    public void NoActiveCameraMeansNothingToLookThrough()
+    {
+        SceneManager.FindObject("Camera")!.SetActive(false);
+        Frames(1);
+        Assert.Null(queue.Camera);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1.0)]
+    [InlineData(1920, 1080, 1.0)]
+    [InlineData(2560, 1080, 1.0)]
+    [InlineData(720, 720, 16.0 / 9.0)]
+    public void TheFieldOfViewOpensUpInNarrowWindows(int width, int height, double widening)
+    {
+        double half = Math.Tan(55.0 * 0.5 * Math.PI / 180.0);
+        Assert.Equal(half * widening, SceneRenderer.HalfHeightAtUnitDistance(55f, width, height), 6);
+    }
+
+    public void Dispose()
+    {
+        queue.Batcher.Dispose();
+        host.Dispose();
+    }
+}
