@@ -43,8 +43,8 @@ public sealed class HomeManager : Component
     private SceneObject? objenable;
     private string? thisName;
 
-    /// <summary>The web address the more-games button opens (another game's store page).</summary>
-    public string MoreGamesAddress = "https://example.com/harborroll/more-games";
+    /// <summary>The web address the more-games button opens (another game's store page); a setting.</summary>
+    public string MoreGamesAddress = PlatformSettings.Current.MoreGamesUrl;
 
     /// <summary>The skin entry last handed to <c>ballvideo</c>, while this home screen lives.</summary>
     public SceneObject? WaitingSkinEntry => objenable;

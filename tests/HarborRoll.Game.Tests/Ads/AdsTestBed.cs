@@ -6,14 +6,20 @@ namespace HarborRoll.Game.Tests.Ads;
 /// <summary>The game in the headless host with scripted ad and placement clients, on a bare scene.</summary>
 public sealed class AdsTestBed : IDisposable
 {
-    public AdsTestBed(bool offline = false, int scene = 0)
+    /// <param name="bare">Scene 0 is emptied unless false, for tests that place their own components.</param>
+    public AdsTestBed(bool offline = false, int scene = 0, bool bare = true, Action? beforeLoad = null)
     {
         Game = new GameHarness(offline);
         Ads = new ScriptedAdClient();
         Placements = new ScriptedPlacementClient();
         AdClient.Current = Ads;
         PlacementAds.Current = Placements;
+        beforeLoad?.Invoke();
         Game.Load(scene);
+        if (scene == 0 && bare)
+        {
+            ClearScenes(Game);
+        }
         Log = HarborRoll.Engine.Log.Capture();
     }
 
@@ -42,5 +48,19 @@ public sealed class AdsTestBed : IDisposable
     {
         Log.Dispose();
         Game.Dispose();
+    }
+
+    /// <summary>Empties the running scenes (the home screen and what it keeps across loads), so that a
+    /// test places only the components it is about.</summary>
+    internal static void ClearScenes(GameHarness game)
+    {
+        foreach (var scene in game.Runtime.Scenes.Running)
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                SceneManager.Destroy(root);
+            }
+        }
+        HarborRoll.Game.Ads.AdmobController.instance = null;
     }
 }

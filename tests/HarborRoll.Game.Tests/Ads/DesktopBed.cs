@@ -18,6 +18,10 @@ public sealed class DesktopBed : IDisposable
         Services = new DesktopGameServices(System.Worker, System.Overlays, PlatformSettings.Current.GameServices, Store, () => !offline);
         GameServices.Current = Services;
         Game.Load(scene);
+        if (scene == 0)
+        {
+            AdsTestBed.ClearScenes(Game);
+        }
         Log = HarborRoll.Engine.Log.Capture();
     }
 
@@ -66,4 +70,5 @@ public sealed class DesktopBed : IDisposable
         Log.Dispose();
         Game.Dispose();
     }
+
 }
