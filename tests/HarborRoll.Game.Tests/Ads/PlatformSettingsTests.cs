@@ -78,4 +78,14 @@ public sealed class PlatformSettingsTests
         Assert.Equal(mode, m);
         Assert.False(PlatformSettings.TryParseMode("sometimes", out _));
     }
+
+    [Fact]
+    public void The_shop_advert_parades_the_game_s_own_skin_colours()
+    {
+        var colors = HarborRoll.Game.Platform.Desktop.AdCreative.LoadSkinColors(Path.Combine(GameSetup.ContentDirectory, "materials.json"));
+        Assert.Equal(12, colors.Count);
+        Assert.True(Color.TryParseHex("#E8412F", out var first));
+        Assert.Equal(first, colors[0]);
+        Assert.Equal(4, HarborRoll.Game.Platform.Desktop.AdCreative.LoadSkinColors("/no/such/file.json").Count);
+    }
 }

@@ -64,7 +64,7 @@ public static class AdArt
         float waveR = h * 0.03f;
         for (int i = 0; i < 14; i++)
         {
-            float wx = area.X + ((i * w / 12f + t * w * 0.03f) % (w + waveR * 2)) - waveR;
+            float wx = area.X + waveR + ((i * w / 12f + t * w * 0.03f) % (w - waveR * 2));
             float wy = area.Y + h * (0.60f + 0.07f * (i % 3));
             s.FillCircle(wx, wy, waveR, OverlayPalette.Foam.WithAlpha(0.35f));
         }

@@ -37,7 +37,7 @@ public sealed class InterstitialScreen : OverlayScreen
 
     public override void Draw(IAdSurface s, OverlayLayout layout)
     {
-        s.FillRect(0, 0, layout.Width, layout.Height, OverlayPalette.Shade);
+        s.FillRect(0, 0, layout.Width, layout.Height, OverlayPalette.Shade.WithAlpha(0.94f));
         var card = layout.Centered(1000, 620);
         s.FillRoundedRect(card.X, card.Y, card.Width, card.Height, 0.08f, OverlayPalette.Panel);
         var art = new OverlayRect(card.X + layout.U(30), card.Y + layout.U(120), card.Width - layout.U(60), card.Height - layout.U(260));
@@ -55,7 +55,10 @@ public sealed class InterstitialScreen : OverlayScreen
         {
             int left = (int)Math.Ceiling(CloseDelay - Age);
             string text = "Close in " + left.ToString(CultureInfo.InvariantCulture);
-            s.DrawText(text, layout.Width - layout.U(180), layout.U(36), layout.U(24), OverlayPalette.TextDim);
+            var r = close.Rect;
+            s.FillRoundedRect(r.X, r.Y, r.Width, r.Height, 0.45f, OverlayPalette.Panel);
+            float w = s.MeasureText(text, layout.U(24));
+            s.DrawText(text, r.Center.X - w / 2f, r.Center.Y - layout.U(12), layout.U(24), OverlayPalette.TextDim);
         }
     }
 }
