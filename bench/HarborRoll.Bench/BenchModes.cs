@@ -8,6 +8,7 @@ public static class BenchModes
     [
         new PhysicsBench(),
         new RenderBench(),
+        new GameBench(),
     ];
 
     public static IBenchMode? Find(string name) =>

@@ -47,5 +47,6 @@ public static class GameSetup
     public static void Install(EngineRuntime runtime)
     {
         Platform.PlatformSetup.Install(runtime);
+        ScenePrefetch.Attach(runtime);
     }
 }

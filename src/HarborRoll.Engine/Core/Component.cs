@@ -142,23 +142,23 @@ public abstract class Component
             return;
         }
         IsCreated = true;
-        Guard(OnCreated, nameof(OnCreated));
+        Guard(Hook.Created);
     }
 
     internal void RunActivated()
     {
         if (!IsDestroyed)
         {
-            Guard(OnActivated, nameof(OnActivated));
+            Guard(Hook.Activated);
         }
     }
 
-    internal void RunDeactivated() => Guard(OnDeactivated, nameof(OnDeactivated));
+    internal void RunDeactivated() => Guard(Hook.Deactivated);
 
     internal void RunStart()
     {
         IsStarted = true;
-        Guard(OnStart, nameof(OnStart));
+        Guard(Hook.Start);
     }
 
     internal void RunUpdate(float dt)
@@ -186,7 +186,7 @@ public abstract class Component
         }
         if (IsCreated)
         {
-            Guard(OnDestroyed, nameof(OnDestroyed));
+            Guard(Hook.Destroyed);
         }
     }
 
@@ -225,17 +225,54 @@ public abstract class Component
         }
     }
 
-    private void Guard(Action action, string hook)
+    private enum Hook
+    {
+        Created,
+        Activated,
+        Deactivated,
+        Start,
+        Destroyed,
+    }
+
+    /// <summary>Runs one lifecycle hook, reporting a fault in it. A switch rather than a delegate, so that
+    /// making and destroying objects (a gem's sparkle) allocates nothing per hook.</summary>
+    private void Guard(Hook hook)
     {
         try
         {
-            action();
+            switch (hook)
+            {
+                case Hook.Created:
+                    OnCreated();
+                    break;
+                case Hook.Activated:
+                    OnActivated();
+                    break;
+                case Hook.Deactivated:
+                    OnDeactivated();
+                    break;
+                case Hook.Start:
+                    OnStart();
+                    break;
+                default:
+                    OnDestroyed();
+                    break;
+            }
         }
         catch (Exception e)
         {
-            ReportFault(hook, e);
+            ReportFault(HookName(hook), e);
         }
     }
+
+    private static string HookName(Hook hook) => hook switch
+    {
+        Hook.Created => nameof(OnCreated),
+        Hook.Activated => nameof(OnActivated),
+        Hook.Deactivated => nameof(OnDeactivated),
+        Hook.Start => nameof(OnStart),
+        _ => nameof(OnDestroyed),
+    };
 
     /// <summary>A fault in one component is logged with where it happened and the frame goes on;
     /// tests turn it into a failure through <see cref="EngineRuntime.FaultsAreFatal"/>.</summary>

@@ -94,10 +94,7 @@ public sealed class EngineRuntime : IDisposable
             systems[i].AfterUpdate(dt);
         }
         Scenes.EndFrame(Clock.Time);
-        if (Prefs.IsDirty)
-        {
-            Prefs.Flush();
-        }
+        Prefs.FlushAtFrameEnd();
     }
 
     public void Dispose()

@@ -12,6 +12,9 @@ public sealed class SceneDirector
 {
     private readonly ConcurrentDictionary<string, SceneDescription> templateCache = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SceneDescription> sceneCache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task> templatePreloads = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task> scenePrefetches = new(StringComparer.Ordinal);
+    private readonly HashSet<string> prefetchedFiles = new(StringComparer.Ordinal);
     private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
     private readonly List<Scene> running = new();
     private BuildEntry? pendingLoad;
@@ -98,8 +101,102 @@ public sealed class SceneDirector
         return Active!;
     }
 
-    public SceneDescription ParseScene(BuildEntry entry) =>
-        sceneCache.GetOrAdd(entry.File, static f => SceneFileLoader.LoadFile(f));
+    /// <summary>The scene's description, from the cache when it is there; a prefetch of it still
+    /// running on a worker thread is waited for rather than repeated.</summary>
+    public SceneDescription ParseScene(BuildEntry entry)
+    {
+        if (sceneCache.TryGetValue(entry.File, out var cached))
+        {
+            return cached;
+        }
+        WaitForWorker(scenePrefetches, entry.File);
+        return sceneCache.GetOrAdd(entry.File, static f => SceneFileLoader.LoadFile(f));
+    }
+
+    /// <summary>
+    /// Reads and parses these scenes on worker threads so that a later load of one of them only makes
+    /// its objects; the game names the scenes its current one is likely to lead to. The list replaces
+    /// the one given before: <see cref="ReleaseUnusedAssets"/> keeps these descriptions (and drops the
+    /// others). Numbers outside the build list are skipped; a file that does not parse is reported when
+    /// it is loaded, as without a prefetch.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<int> numbers)
+    {
+        prefetchedFiles.Clear();
+        for (int i = 0; i < numbers.Count; i++)
+        {
+            var entry = BuildList.ByNumber(numbers[i]);
+            if (entry == null)
+            {
+                continue;
+            }
+            prefetchedFiles.Add(entry.File);
+            StartOnWorker(scenePrefetches, sceneCache, entry.File, static f => SceneFileLoader.LoadFile(f));
+        }
+    }
+
+    /// <summary>Reads and parses every template of the templates folder on worker threads, so that the
+    /// first <see cref="Instantiate"/> of one (a gem's sparkle) does not read a file in the middle of play.</summary>
+    public void PreloadTemplates()
+    {
+        if (TemplatesDirectory == null || !Directory.Exists(TemplatesDirectory))
+        {
+            return;
+        }
+        foreach (var file in Directory.EnumerateFiles(TemplatesDirectory, "*.scene"))
+        {
+            StartOnWorker(templatePreloads, templateCache, Path.GetFileNameWithoutExtension(file), ParseTemplate);
+        }
+    }
+
+    /// <summary>Starts parsing one description into <paramref name="cache"/> on a worker thread, unless
+    /// it is cached or already being parsed. A fault is dropped here: the main thread parses the file
+    /// again when it is used and reports the fault then, as it would without the early parse.</summary>
+    private static void StartOnWorker(ConcurrentDictionary<string, Task> running, ConcurrentDictionary<string, SceneDescription> cache, string key, Func<string, SceneDescription> parse)
+    {
+        if (cache.ContainsKey(key) || (running.TryGetValue(key, out var busy) && !busy.IsCompleted))
+        {
+            return;
+        }
+        Task? task = null;
+        task = new Task(() =>
+        {
+            try
+            {
+                cache.GetOrAdd(key, parse);
+            }
+            catch (Exception)
+            {
+                // Not reported from here (it would be out of order with the frame's own lines).
+            }
+            finally
+            {
+                running.TryRemove(new KeyValuePair<string, Task>(key, task!));
+            }
+        });
+        running[key] = task;
+        task.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>Whether the scene's description is parsed and cached (tests and tools).</summary>
+    internal bool IsParsed(int number) => BuildList.ByNumber(number) is { } entry && sceneCache.ContainsKey(entry.File);
+
+    /// <summary>Waits until every prefetch and template preload has finished (tests and tools).</summary>
+    internal void WaitForBackgroundParses()
+    {
+        foreach (var task in scenePrefetches.Values.Concat(templatePreloads.Values).ToArray())
+        {
+            task.Wait();
+        }
+    }
+
+    private static void WaitForWorker(ConcurrentDictionary<string, Task> running, string key)
+    {
+        if (running.TryGetValue(key, out var task))
+        {
+            task.Wait();
+        }
+    }
 
     /// <summary>Loads and validates every scene of the build list (used by tests and tools).</summary>
     public void ValidateAll()
@@ -257,33 +354,45 @@ public sealed class SceneDirector
         return root;
     }
 
-    public SceneDescription LoadTemplate(string template) =>
-        templateCache.GetOrAdd(template, name =>
+    public SceneDescription LoadTemplate(string template)
+    {
+        if (templateCache.TryGetValue(template, out var cached))
         {
-            if (TemplatesDirectory == null)
-            {
-                throw new InvalidOperationException("No templates folder is set.");
-            }
-            if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
-            {
-                throw new ArgumentException($"\"{name}\" is not a template name.");
-            }
-            var d = SceneFileLoader.LoadFile(Path.Combine(TemplatesDirectory, name + ".scene"));
-            if (d.Roots.Count == 0)
-            {
-                throw new SceneFileException(d.File, 1, null, null, "a template needs at least one object");
-            }
-            return d;
-        });
+            return cached;
+        }
+        WaitForWorker(templatePreloads, template);
+        return templateCache.GetOrAdd(template, ParseTemplate);
+    }
 
-    /// <summary>Drops cached scene descriptions that no running scene uses; templates in use stay.</summary>
+    private SceneDescription ParseTemplate(string name)
+    {
+        if (TemplatesDirectory == null)
+        {
+            throw new InvalidOperationException("No templates folder is set.");
+        }
+        if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"\"{name}\" is not a template name.");
+        }
+        var d = SceneFileLoader.LoadFile(Path.Combine(TemplatesDirectory, name + ".scene"));
+        if (d.Roots.Count == 0)
+        {
+            throw new SceneFileException(d.File, 1, null, null, "a template needs at least one object");
+        }
+        return d;
+    }
+
+    /// <summary>Drops cached scene descriptions that no running scene uses, except those of the last
+    /// <see cref="Prefetch"/>; templates stay.</summary>
     public int ReleaseUnusedAssets()
     {
         int dropped = 0;
         var activeFile = Active == null ? null : BuildList.ByNumber(Active.BuildIndex)?.File;
-        foreach (var key in sceneCache.Keys)
+        // Enumerated directly: taking .Keys locks the whole dictionary and copies it (milliseconds the
+        // first time, in the frame of a button press).
+        foreach (var (key, _) in sceneCache)
         {
-            if (key != activeFile && sceneCache.TryRemove(key, out _))
+            if (key != activeFile && !prefetchedFiles.Contains(key) && sceneCache.TryRemove(key, out _))
             {
                 dropped++;
             }

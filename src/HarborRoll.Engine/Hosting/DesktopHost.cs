@@ -117,6 +117,8 @@ public static class DesktopHost
         DesktopServices.RaiseWindowOpened();
         Audio.DesktopAudio.Open();
         var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
+        // A gem picked up changes the store: its flush to disk must not hold up the frame.
+        prefs.WriteInBackground = true;
         EngineRuntime? runtime = null;
         SceneRenderer? renderer = null;
         try

@@ -92,6 +92,7 @@ public static class EngineBootstrap
         };
         runtime.Network.ForcedOffline = options.Offline;
         runtime.Scenes.TemplatesDirectory = Path.Combine(options.ContentDirectory, "templates");
+        runtime.Scenes.PreloadTemplates();
         string scenes = Path.Combine(options.ContentDirectory, "scenes");
         if (File.Exists(Path.Combine(scenes, "build.json")))
         {
@@ -108,6 +109,7 @@ public static class EngineBootstrap
             Rendering.MaterialFile.LoadOnce(materials);
         }
         Audio.ClipLibrary.EnsureRegistered();
+        PhysicsWarmUp.RunOnce();
         return runtime;
     }
 }

@@ -219,6 +219,14 @@ public sealed class JsonLiteParser
     private string ParseString()
     {
         pos++;
+        // Most texts hold no escape: take them straight from the file's text.
+        int end = text.AsSpan(pos).IndexOfAny('"', '\\', '\n');
+        if (end >= 0 && text[pos + end] == '"')
+        {
+            string plain = text.Substring(pos, end);
+            pos += end + 1;
+            return plain;
+        }
         var sb = new StringBuilder();
         while (true)
         {

@@ -236,7 +236,14 @@ public static class SceneFileLoader
         }
     }
 
-    public static FieldInfo? FindField(Type type, string name)
+    /// <summary>The fields a scene may set, by component type and name; looked up once each (the
+    /// attribute checks are slow and a level names a thousand fields).</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), FieldInfo?> Fields = new();
+
+    public static FieldInfo? FindField(Type type, string name) =>
+        Fields.GetOrAdd((type, name), static key => LookUpField(key.Type, key.Name));
+
+    private static FieldInfo? LookUpField(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {

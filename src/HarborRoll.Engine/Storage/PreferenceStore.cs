@@ -8,6 +8,10 @@ namespace HarborRoll.Engine;
 /// <c>prefs.json</c>, a JSON object of key to integer or text. Changes are written at the end of any
 /// frame that made one and at quit, by an atomic replace: a temporary file is written and flushed to
 /// disk, then renamed over the old one. A file that cannot be parsed is renamed aside and kept.
+/// With <see cref="WriteInBackground"/> (the desktop game) the end-of-frame write takes a copy of the
+/// values on the main thread and leaves the file work, whose flush to disk can take many milliseconds,
+/// to a worker thread, one write after the other; <see cref="Flush"/> (quit) waits for it and writes
+/// synchronously.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -15,7 +19,13 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly object fileGate = new();
     private bool writeFailedLogged;
+    private Task background = Task.CompletedTask;
+    private long changeCount;
+    private long lastQueuedChange;
+    private volatile string? backgroundFailure;
+    private volatile bool backgroundWrote;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PreferenceStore()
@@ -30,6 +40,9 @@ public sealed class PreferenceStore
     public string? FilePath => path;
 
     public bool IsDirty { get; private set; }
+
+    /// <summary>End-of-frame writes go to a worker thread (see the class summary).</summary>
+    public bool WriteInBackground { get; set; }
 
     /// <summary>Test hook: runs between writing the temporary file and the rename.</summary>
     internal Action? BeforeReplace { get; set; }
@@ -57,6 +70,7 @@ public sealed class PreferenceStore
         }
         values[key] = value;
         IsDirty = true;
+        changeCount++;
     }
 
     public void SetString(string key, string value)
@@ -68,57 +82,153 @@ public sealed class PreferenceStore
         }
         values[key] = value;
         IsDirty = true;
+        changeCount++;
     }
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
 
-    /// <summary>Writes the store when it changed since the last write. Returns false when the write failed;
-    /// the changes stay in memory and are tried again at the next flush.</summary>
+    /// <summary>Writes the store when it changed since the last write, on the calling thread, after any
+    /// background write still running. Returns false when the write failed; the changes stay in memory
+    /// and are tried again at the next flush.</summary>
     public bool Flush()
     {
+        background.Wait();
+        TakeBackgroundFailure();
         if (!IsDirty || path == null)
         {
             return true;
         }
-        string temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            lock (fileGate)
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var key in values.Keys.Order(StringComparer.Ordinal))
-                    {
-                        switch (values[key])
-                        {
-                            case int i:
-                                writer.WriteNumber(key, i);
-                                break;
-                            case string s:
-                                writer.WriteString(key, s);
-                                break;
-                        }
-                    }
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
+                Write(path, SortedCopy());
             }
-            BeforeReplace?.Invoke();
-            File.Move(temp, path, overwrite: true);
             IsDirty = false;
             writeFailedLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailedLogged)
-            {
-                Log.Error($"Saving preferences to {path} failed: {e.Message}. Progress is kept in memory and saved when possible.");
-                writeFailedLogged = true;
-            }
+            ReportWriteFailure(e.Message);
             return false;
         }
+    }
+
+    /// <summary>The frame loop's write at the end of a frame: <see cref="Flush"/>, or with
+    /// <see cref="WriteInBackground"/> a copy of the values handed to a worker thread. A background
+    /// write that failed is reported here and tried again.</summary>
+    public void FlushAtFrameEnd()
+    {
+        if (!WriteInBackground)
+        {
+            if (IsDirty)
+            {
+                Flush();
+            }
+            return;
+        }
+        TakeBackgroundFailure();
+        if (!IsDirty || path == null)
+        {
+            return;
+        }
+        Queue(path, SortedCopy(), changeCount);
+        IsDirty = false;
+    }
+
+    // A method of its own: the closure it makes would otherwise be made on every call of the caller.
+    private void Queue(string target, KeyValuePair<string, object>[] copy, long change)
+    {
+        Interlocked.Exchange(ref lastQueuedChange, change);
+        background = background.ContinueWith(_ => WriteQueued(target, copy, change), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the background writes queued so far (tests).</summary>
+    internal void WaitForBackgroundWrite() => background.Wait();
+
+    /// <summary>Runs on the worker: skipped when a newer copy is queued behind it.</summary>
+    private void WriteQueued(string target, KeyValuePair<string, object>[] copy, long change)
+    {
+        if (change < Interlocked.Read(ref lastQueuedChange))
+        {
+            return;
+        }
+        try
+        {
+            lock (fileGate)
+            {
+                Write(target, copy);
+            }
+            backgroundWrote = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            backgroundFailure = e.Message;
+        }
+    }
+
+    /// <summary>On the main thread: a failed background write is reported (once until a write
+    /// succeeds again) and the values are marked to be written again.</summary>
+    private void TakeBackgroundFailure()
+    {
+        if (backgroundWrote)
+        {
+            backgroundWrote = false;
+            writeFailedLogged = false;
+        }
+        string? failure = backgroundFailure;
+        if (failure == null)
+        {
+            return;
+        }
+        backgroundFailure = null;
+        IsDirty = true;
+        ReportWriteFailure(failure);
+    }
+
+    private void ReportWriteFailure(string message)
+    {
+        if (!writeFailedLogged)
+        {
+            Log.Error($"Saving preferences to {path} failed: {message}. Progress is kept in memory and saved when possible.");
+            writeFailedLogged = true;
+        }
+    }
+
+    private KeyValuePair<string, object>[] SortedCopy()
+    {
+        var copy = values.ToArray();
+        Array.Sort(copy, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return copy;
+    }
+
+    private void Write(string target, KeyValuePair<string, object>[] copy)
+    {
+        string temp = target + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in copy)
+                {
+                    switch (value)
+                    {
+                        case int i:
+                            writer.WriteNumber(key, i);
+                            break;
+                        case string s:
+                            writer.WriteString(key, s);
+                            break;
+                    }
+                }
+                writer.WriteEndObject();
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        BeforeReplace?.Invoke();
+        File.Move(temp, target, overwrite: true);
     }
 
     private void Load()

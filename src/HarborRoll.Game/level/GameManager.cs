@@ -219,7 +219,7 @@ public sealed class GameManager : Component
     {
         if (label != null)
         {
-            label.Text = Prefs.GetInt("gem", 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.SetNumber(Prefs.GetInt("gem", 0));
         }
     }
 
@@ -565,7 +565,7 @@ public sealed class GameManager : Component
             Prefs.SetInt("gem", Prefs.GetInt("gem", 0) + 1);
             if (gem3 != null)
             {
-                gem3.Text = Prefs.GetInt("gem", 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                gem3.SetNumber(Prefs.GetInt("gem", 0));
             }
             if (tempvalue == VideoReward)
             {

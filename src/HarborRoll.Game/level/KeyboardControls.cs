@@ -42,10 +42,51 @@ public sealed class KeyboardControls : Component
         }
         else if (!HomeManager.forJoystick && !HomeManager.forAcceleration || HomeManager.forButton)
         {
-            Follow(ref left, leftKey, manager.leftDown, manager.leftUp);
-            Follow(ref right, rightKey, manager.rightDown, manager.rightUp);
-            Follow(ref forward, forwardKey, manager.forwardDown, manager.forwardUp);
-            Follow(ref backward, backwardKey, manager.backwardDown, manager.backwardUp);
+            // Buttons are pressed and released only when a key changes (no delegates per frame).
+            if (Follow(ref left, leftKey))
+            {
+                if (left)
+                {
+                    manager.leftDown();
+                }
+                else
+                {
+                    manager.leftUp();
+                }
+            }
+            if (Follow(ref right, rightKey))
+            {
+                if (right)
+                {
+                    manager.rightDown();
+                }
+                else
+                {
+                    manager.rightUp();
+                }
+            }
+            if (Follow(ref forward, forwardKey))
+            {
+                if (forward)
+                {
+                    manager.forwardDown();
+                }
+                else
+                {
+                    manager.forwardUp();
+                }
+            }
+            if (Follow(ref backward, backwardKey))
+            {
+                if (backward)
+                {
+                    manager.backwardDown();
+                }
+                else
+                {
+                    manager.backwardUp();
+                }
+            }
         }
 
         if (Input.GetKeyDown(Key.C))
@@ -58,18 +99,15 @@ public sealed class KeyboardControls : Component
         }
     }
 
-    private static void Follow(ref bool held, bool keyHeld, Action press, Action release)
+    /// <summary>Takes the key's state; true when it changed (the button is to be pressed or released).</summary>
+    private static bool Follow(ref bool held, bool keyHeld)
     {
-        if (keyHeld && !held)
+        if (keyHeld == held)
         {
-            held = true;
-            press();
+            return false;
         }
-        else if (!keyHeld && held)
-        {
-            held = false;
-            release();
-        }
+        held = keyHeld;
+        return true;
     }
 
     private void DriveStick(bool leftKey, bool rightKey, bool forwardKey, bool backwardKey)

@@ -75,7 +75,7 @@ public sealed class PlatformWorker : IDisposable
         for (int round = 0; round < 16; round++)
         {
             var due = TakeDue();
-            if (due.Count == 0)
+            if (due == null)
             {
                 return;
             }
@@ -93,18 +93,24 @@ public sealed class PlatformWorker : IDisposable
         }
     }
 
-    private List<Job> TakeDue()
+    /// <summary>The jobs that fell due, in due order, or null when none did (most frames: no allocation).</summary>
+    private List<Job>? TakeDue()
     {
         lock (gate)
         {
-            var due = new List<Job>();
+            List<Job>? due = null;
             for (int i = timed.Count - 1; i >= 0; i--)
             {
                 if (timed[i].Due <= now + 1e-9)
                 {
+                    due ??= new List<Job>();
                     due.Add(timed[i]);
                     timed.RemoveAt(i);
                 }
+            }
+            if (due == null)
+            {
+                return null;
             }
             due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
             return due;

@@ -1,0 +1,72 @@
+using HarborRoll.Engine;
+using HarborRoll.Game.Level;
+using HarborRoll.Game.Tests.Level;
+
+namespace HarborRoll.Game.Tests.Perf;
+
+/// <summary>
+/// Steady play allocates nothing: level 1 with a four-digit gem balance, the ball rolled back and forth
+/// on the start pier with the arrow keys (the level manager's direction buttons behind them), every
+/// per-frame path of the level running. After two warm-up cycles the main thread's allocated bytes
+/// over the next two cycles (240 frames, keys pressed and released in them) must not grow at all.
+/// The frames are fixed-step and the physics deterministic, so the ball takes the same path every run.
+/// </summary>
+public sealed class SteadyPlayAllocationTests
+{
+    private const int HoldFrames = 40;
+    private const int RestFrames = 20;
+
+    [Fact]
+    public void RollingTheBallAllocatesNothingPerFrame()
+    {
+        using var level = new LevelFixture();
+        Prefs.SetInt("gem", 1234);
+        var host = level.Harness.Host;
+        var input = level.Harness.Input;
+        var body = level.Body;
+        var ball = body.Owner.Transform;
+        Key[] keys = [Key.Right, Key.Left];
+
+        float maxSpeed = 0f;
+        float minX = float.MaxValue;
+        float maxX = float.MinValue;
+        long allocated = 0;
+        for (int cycle = 0; cycle < 4; cycle++)
+        {
+            bool measured = cycle >= 2;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < keys.Length; k++)
+            {
+                input.PressKey(keys[k]);
+                for (int i = 0; i < HoldFrames + RestFrames; i++)
+                {
+                    if (i == HoldFrames)
+                    {
+                        input.ReleaseKey(keys[k]);
+                    }
+                    host.Step();
+                    if (measured)
+                    {
+                        maxSpeed = MathF.Max(maxSpeed, body.Velocity.Length());
+                        minX = MathF.Min(minX, ball.Position.X);
+                        maxX = MathF.Max(maxX, ball.Position.X);
+                    }
+                }
+            }
+            if (measured)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        // The ball really rolled, on the pier, and nothing happened to it.
+        Assert.InRange(maxSpeed, 0.5f, 10f);
+        Assert.True(maxX - minX > 0.3f, $"the ball moved only from x {minX} to {maxX}");
+        Assert.InRange(minX, -2f, 2f);
+        Assert.InRange(maxX, -2f, 2f);
+        Assert.Equal(5, GameManager.lifeInt);
+        Assert.Equal(1234, Prefs.GetInt("gem", 0));
+        Assert.Equal("1234", level.Manager.GemText?.Text);
+        Assert.Equal(0, allocated);
+    }
+}
