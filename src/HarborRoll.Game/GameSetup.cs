@@ -46,6 +46,7 @@ public static class GameSetup
     /// <summary>Game-level services that need a live runtime.</summary>
     public static void Install(EngineRuntime runtime)
     {
+        Platform.PlatformSetup.Install(runtime);
         ScenePrefetch.Attach(runtime);
     }
 }

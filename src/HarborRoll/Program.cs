@@ -4,6 +4,7 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Platform;
 
 namespace HarborRoll;
 
@@ -23,14 +24,20 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
         var autoplay = new Option<string?>("--autoplay") { Description = "Let the route bot play these levels (1, 1-5, 2,4 or all), print one line per level and exit non-zero unless all were completed" };
         var content = new Option<string?>("--content") { Description = "Load scenes, templates and materials from this folder instead of the game's own (test and demo scenes)" };
+        var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
+        ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
 
         var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, ads,
         };
         root.SetAction(parse =>
         {
             Log.Verbose = parse.GetValue(verbose);
+            if (PlatformSettings.TryParseMode(parse.GetValue(ads), out var adMode))
+            {
+                PlatformOptions.AdMode = adMode;
+            }
             string data = DataDirectory.Resolve(parse.GetValue(dataDir));
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             try

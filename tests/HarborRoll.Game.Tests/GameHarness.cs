@@ -68,6 +68,7 @@ public sealed class GameHarness : IDisposable
         HomeManager.choiceString = null;
         HomeManager.isshowvideoHome = false;
         HomeManager.isballvideo = false;
+        ballSelection.thisName = null;
         SoundManager.volume = 1f;
         AdmobController.instance = null;
         GameManager.lifeInt = 5;

@@ -415,6 +415,13 @@ public sealed class SceneDirector
                 if (!c.IsStarted && c.IsCreated && c.IsActiveAndEnabled)
                 {
                     c.RunStart();
+                    // A start hook that moves its object to another scene (kept across loads)
+                    // takes it out of this list; look at the same index again.
+                    if (i < list.Count && list[i] != c)
+                    {
+                        i--;
+                        n--;
+                    }
                 }
             }
         }
@@ -432,6 +439,11 @@ public sealed class SceneDirector
                 if (c.WantsUpdate && c.IsStarted && c.IsActiveAndEnabled)
                 {
                     c.RunUpdate(dt);
+                    if (i < list.Count && list[i] != c)
+                    {
+                        i--;
+                        n--;
+                    }
                 }
             }
         }

@@ -136,4 +136,21 @@ public class LifecycleTests
         Assert.Equal("Drop", made.GetChild(0).Name);
         Assert.Throws<ArgumentException>(() => SceneManager.Instantiate("../s0", default));
     }
+
+    [Fact]
+    public void AStartHookThatKeepsItsObjectDoesNotDelayTheNextComponent()
+    {
+        using var content = new TestContent(("One", """
+            { "objects": [
+              { "name": "Keeper", "components": [ { "type": "KeepOnStart" } ] },
+              { "name": "Next", "components": [ { "type": "Probe", "Label": "N" } ] }
+            ] }
+            """));
+        using var host = content.Host();
+        host.Start(0);
+        Probe.Journal.Clear();
+        host.Step();
+        Assert.Equal(["N:start", "N:update"], Probe.Journal);
+        Assert.Contains(SceneManager.FindObject("Keeper")!, host.Runtime.Scenes.Persistent.RootObjects);
+    }
 }

@@ -132,3 +132,9 @@ public sealed class Survivor : Component
         SceneManager.KeepAcrossLoads(Owner);
     }
 }
+
+/// <summary>Moves its object to the kept-across-loads scene in its start hook.</summary>
+public sealed class KeepOnStart : Component
+{
+    protected override void OnStart() => SceneManager.KeepAcrossLoads(Owner);
+}

@@ -111,6 +111,9 @@ public sealed class LevelEndTests
     {
         using var level = new LevelFixture();
         level.Step();
+        // Levels carry an ad controller; take it away for this case.
+        SceneManager.Destroy(SceneManager.FindObject("AdmobController")!);
+        HarborRoll.Game.Ads.AdmobController.instance = null;
         var gm = level.Manager;
         gm.getCoinPopup!.SetActive(true);
         using var log = Log.Capture();

@@ -158,6 +158,7 @@ public sealed class SoundManagerTests
         // Back home, a new panel opens showing the current volume, not its own starting value.
         world.ChangeScene(PropsWorld.Home);
         var (settings2, slider2) = MakeSettingsPanel(world);
+        world.Step(); // the home screen starts with its settings panel closed
         slider2.Value = 0.1f;
         settings2.SetActive(true);
         world.Step();

@@ -1,0 +1,8 @@
+namespace HarborRoll.Game.Platform;
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum AdPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using HarborRoll.Engine;
+
+namespace HarborRoll.Game.Platform.Desktop;
+
+/// <summary>
+/// The local game-services profile: the player, their best score on each leaderboard and their
+/// unlocked achievements, kept in <c>gameservices.json</c> in the data folder, apart from the
+/// preference store (so a new install, with no <c>prefs.json</c>, gets its progress back from the
+/// leaderboard). Saved atomically; a damaged file is set aside and a new profile begins.
+/// Thread-safe: the worker writes it, the screens read it.
+/// </summary>
+public sealed class GameServicesStore
+{
+    public const string FileName = "gameservices.json";
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, long> scores = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> unlocked = new(StringComparer.Ordinal);
+    private string playerId = string.Empty;
+    private string playerName = string.Empty;
+    private bool saveFailedLogged;
+    private bool keepInMemory;
+
+    private GameServicesStore(string? path)
+    {
+        FilePath = path;
+    }
+
+    /// <summary>Null for a store that lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    public string PlayerName
+    {
+        get
+        {
+            lock (gate)
+            {
+                return playerName;
+            }
+        }
+    }
+
+    public bool HasPlayer
+    {
+        get
+        {
+            lock (gate)
+            {
+                return playerId.Length > 0;
+            }
+        }
+    }
+
+    public static GameServicesStore InMemory() => new(null);
+
+    public static GameServicesStore Open(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        var store = new GameServicesStore(Path.Combine(dataDirectory, FileName));
+        store.Load();
+        return store;
+    }
+
+    /// <summary>Makes the local player on first sign-in; later sign-ins keep the saved one.</summary>
+    public bool EnsurePlayer(string name)
+    {
+        lock (gate)
+        {
+            if (playerId.Length > 0)
+            {
+                return false;
+            }
+            playerId = Guid.NewGuid().ToString("N");
+            playerName = name;
+            return true;
+        }
+    }
+
+    public long? Score(string leaderboardId)
+    {
+        lock (gate)
+        {
+            return scores.TryGetValue(leaderboardId, out long s) ? s : null;
+        }
+    }
+
+    /// <summary>Keeps the player's best score; true when it changed.</summary>
+    public bool SubmitScore(string leaderboardId, long score)
+    {
+        lock (gate)
+        {
+            if (scores.TryGetValue(leaderboardId, out long best) && best >= score)
+            {
+                return false;
+            }
+            scores[leaderboardId] = score;
+            return true;
+        }
+    }
+
+    public bool IsUnlocked(string achievementId)
+    {
+        lock (gate)
+        {
+            return unlocked.ContainsKey(achievementId);
+        }
+    }
+
+    /// <summary>True when the achievement was locked until now.</summary>
+    public bool Unlock(string achievementId)
+    {
+        lock (gate)
+        {
+            return unlocked.TryAdd(achievementId, DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Writes the profile; a failure is logged once and the data stays in memory.</summary>
+    public bool Save()
+    {
+        if (FilePath == null || keepInMemory)
+        {
+            return FilePath == null;
+        }
+        byte[] bytes;
+        lock (gate)
+        {
+            var root = new JsonObject
+            {
+                ["player"] = new JsonObject { ["id"] = playerId, ["name"] = playerName },
+                ["leaderboards"] = ToJson(scores, static v => JsonValue.Create(v)),
+                ["achievements"] = ToJson(unlocked, static v => JsonValue.Create(v)),
+            };
+            bytes = JsonSerializerBytes(root);
+        }
+        try
+        {
+            AtomicFile.Write(FilePath, bytes);
+            saveFailedLogged = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailedLogged)
+            {
+                saveFailedLogged = true;
+                Log.Error($"Saving the game-services profile to {FilePath} failed: {e.Message}.");
+            }
+            return false;
+        }
+    }
+
+    private static JsonObject ToJson<T>(Dictionary<string, T> map, Func<T, JsonNode?> value)
+    {
+        var obj = new JsonObject();
+        foreach (var key in map.Keys.Order(StringComparer.Ordinal))
+        {
+            obj[key] = value(map[key]);
+        }
+        return obj;
+    }
+
+    private static byte[] JsonSerializerBytes(JsonNode node) =>
+        System.Text.Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+
+    private void Load()
+    {
+        if (FilePath == null || !File.Exists(FilePath))
+        {
+            return;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The game-services profile {FilePath} cannot be read ({e.Message}); signing in starts a new one in memory.");
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
+            var player = root["player"] as JsonObject;
+            string id = (string?)player?["id"] ?? string.Empty;
+            string name = (string?)player?["name"] ?? string.Empty;
+            var loadedScores = new Dictionary<string, long>(StringComparer.Ordinal);
+            if (root["leaderboards"] is JsonObject boards)
+            {
+                foreach (var (key, value) in boards)
+                {
+                    loadedScores[key] = value is JsonValue v && v.TryGetValue(out long s) ? s : throw new JsonException($"the score of \"{key}\" is not a whole number");
+                }
+            }
+            var loadedUnlocks = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (root["achievements"] is JsonObject achievements)
+            {
+                foreach (var (key, value) in achievements)
+                {
+                    loadedUnlocks[key] = value is JsonValue v && v.TryGetValue(out string? when) ? when : string.Empty;
+                }
+            }
+            lock (gate)
+            {
+                playerId = id;
+                playerName = name;
+                foreach (var kv in loadedScores)
+                {
+                    scores[kv.Key] = kv.Value;
+                }
+                foreach (var kv in loadedUnlocks)
+                {
+                    unlocked[kv.Key] = kv.Value;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            string? aside = AtomicFile.SetAside(FilePath);
+            keepInMemory = aside == null;
+            Log.Warning(aside != null
+                ? $"The game-services profile {FilePath} is damaged ({e.Message}); it was kept as {Path.GetFileName(aside)} and a new profile begins."
+                : $"The game-services profile {FilePath} is damaged ({e.Message}) and could not be set aside; a new profile begins in memory.");
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using HarborRoll.Engine;
+
+namespace HarborRoll.Game.Platform;
+
+/// <summary>
+/// The identifiers and tuning of the ad clients, the placement network and the game services, and
+/// the more-games web address. The defaults ship as <c>content/settings.json</c>; a <c>settings.json</c>
+/// in the data folder overrides any of them, value by value. Both files are JSON and may hold comments.
+/// </summary>
+public sealed class PlatformSettings
+{
+    public const string FileName = "settings.json";
+
+    private static PlatformSettings? current;
+
+    public AdSettings Ads { get; init; } = new();
+
+    public PlacementSettings Placements { get; init; } = new();
+
+    public GameServiceSettings GameServices { get; init; } = new();
+
+    /// <summary>The web address the home screen's more-games button opens.</summary>
+    public string MoreGamesUrl { get; init; } = string.Empty;
+
+    /// <summary>The settings in use: those installed at start-up, else the shipped defaults.</summary>
+    public static PlatformSettings Current
+    {
+        get => current ??= Load(GameSetup.ContentDirectory, null);
+        set => current = value;
+    }
+
+    /// <summary>Reads the shipped defaults from <paramref name="contentDirectory"/> and lays the data
+    /// folder's file over them. A missing or unreadable file is reported and skipped.</summary>
+    public static PlatformSettings Load(string? contentDirectory, string? dataDirectory)
+    {
+        var merged = new JsonObject();
+        if (contentDirectory != null)
+        {
+            string shipped = Path.Combine(contentDirectory, FileName);
+            if (File.Exists(shipped))
+            {
+                MergeFile(merged, shipped);
+            }
+            else
+            {
+                Log.Warning($"The default settings file {shipped} is missing; ad units, the placement game id and game-service ids are empty.");
+            }
+        }
+        if (dataDirectory != null)
+        {
+            string user = Path.Combine(dataDirectory, FileName);
+            if (File.Exists(user))
+            {
+                MergeFile(merged, user);
+            }
+        }
+        return FromJson(merged);
+    }
+
+    /// <summary>Builds settings from JSON text alone; absent values take their built-in defaults (tests and tools).</summary>
+    public static PlatformSettings Parse(string json)
+    {
+        var node = JsonNode.Parse(json, documentOptions: ReadOptions) as JsonObject ?? new JsonObject();
+        return FromJson(node);
+    }
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static void MergeFile(JsonObject into, string path)
+    {
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions) is JsonObject obj)
+            {
+                Merge(into, obj);
+            }
+            else
+            {
+                Log.Warning($"Settings file {path} does not hold a JSON object; it is ignored.");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings file {path} cannot be used ({e.Message}); it is ignored.");
+        }
+    }
+
+    private static void Merge(JsonObject into, JsonObject from)
+    {
+        foreach (var (key, value) in from.ToArray())
+        {
+            if (value is JsonObject obj && into[key] is JsonObject existing)
+            {
+                Merge(existing, obj);
+            }
+            else
+            {
+                into[key] = value?.DeepClone();
+            }
+        }
+    }
+
+    private static PlatformSettings FromJson(JsonObject root)
+    {
+        var ads = root["ads"] as JsonObject ?? new JsonObject();
+        var placements = root["placements"] as JsonObject ?? new JsonObject();
+        var services = root["gameServices"] as JsonObject ?? new JsonObject();
+        var adDefaults = new AdSettings();
+        var placementDefaults = new PlacementSettings();
+        var serviceDefaults = new GameServiceSettings();
+        return new PlatformSettings
+        {
+            Ads = new AdSettings
+            {
+                RewardedVideoUnitId = Text(ads, "rewardedVideoUnitId"),
+                BannerUnitId = Text(ads, "bannerUnitId"),
+                InterstitialUnitId = Text(ads, "interstitialUnitId"),
+                Mode = TryParseMode(Text(ads, "mode"), out var mode) ? mode : adDefaults.Mode,
+                LoadSeconds = Seconds(ads, "loadSeconds", adDefaults.LoadSeconds),
+                InterstitialCloseDelaySeconds = Seconds(ads, "interstitialCloseDelaySeconds", adDefaults.InterstitialCloseDelaySeconds),
+                VideoSeconds = Seconds(ads, "videoSeconds", adDefaults.VideoSeconds),
+                RewardType = Text(ads, "rewardType", adDefaults.RewardType),
+                RewardAmount = Seconds(ads, "rewardAmount", adDefaults.RewardAmount),
+            },
+            Placements = new PlacementSettings
+            {
+                GameId = Text(placements, "gameId"),
+                PlacementIds = TextList(placements, "placementIds"),
+                BannerPlacementIds = TextList(placements, "bannerPlacementIds"),
+                LoadSeconds = Seconds(placements, "loadSeconds", placementDefaults.LoadSeconds),
+                VideoSeconds = Seconds(placements, "videoSeconds", placementDefaults.VideoSeconds),
+            },
+            GameServices = new GameServiceSettings
+            {
+                Leaderboards = Map(services, "leaderboards"),
+                Achievements = Map(services, "achievements"),
+                SignInSeconds = Seconds(services, "signInSeconds", serviceDefaults.SignInSeconds),
+                RequestSeconds = Seconds(services, "requestSeconds", serviceDefaults.RequestSeconds),
+                PlayerName = Text(services, "playerName"),
+            },
+            MoreGamesUrl = Text(root, "moreGamesUrl"),
+        };
+    }
+
+    /// <summary>Reads "fill", "nofill" or "fail" (any case).</summary>
+    public static bool TryParseMode(string? text, out AdMode mode)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "fill":
+                mode = AdMode.Fill;
+                return true;
+            case "nofill":
+            case "no-fill":
+                mode = AdMode.NoFill;
+                return true;
+            case "fail":
+                mode = AdMode.Fail;
+                return true;
+            default:
+                mode = AdMode.Fill;
+                return false;
+        }
+    }
+
+    private static string Text(JsonObject obj, string key, string fallback = "")
+    {
+        if (obj[key] is JsonValue v && v.TryGetValue(out string? s))
+        {
+            return s;
+        }
+        if (obj[key] != null)
+        {
+            Log.Warning($"Setting \"{key}\" should be text; the default is used.");
+        }
+        return fallback;
+    }
+
+    private static double Seconds(JsonObject obj, string key, double fallback)
+    {
+        if (obj[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) && d >= 0 && d <= 3600)
+        {
+            return d;
+        }
+        if (obj[key] != null)
+        {
+            Log.Warning($"Setting \"{key}\" should be a number from 0 to 3600; {fallback.ToString(CultureInfo.InvariantCulture)} is used.");
+        }
+        return fallback;
+    }
+
+    private static string[] TextList(JsonObject obj, string key)
+    {
+        var list = new List<string>();
+        if (obj[key] is JsonArray arr)
+        {
+            foreach (var item in arr)
+            {
+                if (item is JsonValue v && v.TryGetValue(out string? s))
+                {
+                    list.Add(s);
+                }
+            }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Reads a name-to-identifier map; each value is the identifier, or an object with
+    /// "id", "title" and "description".</summary>
+    private static GameServiceEntry[] Map(JsonObject obj, string key)
+    {
+        var list = new List<GameServiceEntry>();
+        if (obj[key] is JsonObject map)
+        {
+            foreach (var (name, value) in map)
+            {
+                if (value is JsonValue v && v.TryGetValue(out string? id))
+                {
+                    list.Add(new GameServiceEntry(name, id, GameServiceEntry.TitleFromName(name), string.Empty));
+                }
+                else if (value is JsonObject entry)
+                {
+                    string title = Text(entry, "title");
+                    list.Add(new GameServiceEntry(name, Text(entry, "id"), title.Length > 0 ? title : GameServiceEntry.TitleFromName(name), Text(entry, "description")));
+                }
+                else
+                {
+                    Log.Warning($"Setting \"{key}.{name}\" should be an identifier or an object with \"id\"; it is ignored.");
+                }
+            }
+        }
+        return list.ToArray();
+    }
+}

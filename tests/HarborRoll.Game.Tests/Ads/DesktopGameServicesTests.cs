@@ -1,0 +1,179 @@
+using HarborRoll.Engine;
+using HarborRoll.Game.Platform;
+using HarborRoll.Game.Platform.Desktop;
+using HarborRoll.Game.Services;
+
+namespace HarborRoll.Game.Tests.Ads;
+
+public sealed class DesktopGameServicesTests
+{
+    private static readonly string[] Milestones =
+    [
+        "ball_rolling", "balance_expert", "ball_mover", "gems_collector", "ball_escap",
+        "mission_changer", "roller_specialists", "balance_master", "ball_booster", "balancer_king",
+    ];
+
+    private static void SignIn(DesktopBed bed)
+    {
+        bed.Services.Initialize();
+        Assert.True(bed.StepUntil(() => bed.Services.IsInitialized, 3));
+        bed.Step();
+    }
+
+    [Fact]
+    public void Initialise_signs_in_on_the_worker_shortly_after()
+    {
+        using var bed = new DesktopBed();
+        int signInThread = 0;
+        bed.Services.SignInSucceeded += () => signInThread = Environment.CurrentManagedThreadId;
+        bed.Services.Initialize();
+        bed.Services.Initialize();
+        Assert.False(bed.Services.IsInitialized);
+        bed.StepSeconds(bed.Services.Settings.SignInSeconds + 0.05);
+        Assert.True(bed.Services.IsInitialized);
+        Assert.Equal(bed.System.Worker.ThreadId, signInThread);
+        Assert.True(bed.Store.HasPlayer);
+        Assert.True(File.Exists(Path.Combine(bed.Game.DataDirectory, GameServicesStore.FileName)));
+    }
+
+    [Fact]
+    public void Offline_the_player_is_not_signed_in_and_the_screens_stay_shut()
+    {
+        using var bed = new DesktopBed(offline: true);
+        bed.Services.Initialize();
+        bed.StepSeconds(2);
+        Assert.False(bed.Services.IsInitialized);
+        bed.Services.ShowLeaderboards();
+        bed.Services.ShowAchievements();
+        Assert.Empty(bed.Overlays.Screens);
+    }
+
+    [Fact]
+    public void Scores_keep_the_best_and_are_saved_apart_from_the_preferences()
+    {
+        using var bed = new DesktopBed();
+        SignIn(bed);
+        bed.Services.ReportScore(12, "leaderboard_levels");
+        bed.Services.ReportScore(3, "leaderboard_levels");
+        bed.Services.ReportScore(9, "no_such_board");
+        long? loaded = -1;
+        bed.Services.LoadPlayerScore("leaderboard_levels", (_, s) => loaded = s);
+        bed.StepSeconds(1);
+
+        Assert.Equal(12, loaded);
+        string id = PlatformSettings.Current.GameServices.Leaderboard("leaderboard_levels")!.Id;
+        string file = Path.Combine(bed.Game.DataDirectory, GameServicesStore.FileName);
+        Assert.Contains($"\"{id}\": 12", File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Contains(bed.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no_such_board", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_new_install_gets_levelReached_back_after_signing_in()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new DesktopBed(dataDirectory: data))
+            {
+                SignIn(first);
+                Prefs.SetInt("levelReached", 12);
+                first.Services.ReportScore(12, "leaderboard_levels");
+                first.StepSeconds(1);
+            }
+            File.Delete(Path.Combine(data, PreferenceStore.FileName));
+
+            using var second = new DesktopBed(dataDirectory: data);
+            Assert.Equal(0, Prefs.GetInt("levelReached", 0));
+            second.Add<ScoreReporter>();
+            second.Step();
+            SignIn(second);
+            second.StepSeconds(1);
+            Assert.Equal(12, Prefs.GetInt("levelReached", 0));
+            Assert.Contains((LogLevel.Info, "12"), second.Log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_profile_is_set_aside_and_a_new_one_begins()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            string file = Path.Combine(data, GameServicesStore.FileName);
+            File.WriteAllText(file, "{ \"leaderboards\": { \"x\": ");
+            var store = GameServicesStore.Open(data);
+            Assert.False(store.HasPlayer);
+            Assert.False(File.Exists(file));
+            var aside = Assert.Single(Directory.GetFiles(data, GameServicesStore.FileName + ".corrupt-*"));
+            Assert.Equal("{ \"leaderboards\": { \"x\": ", File.ReadAllText(aside));
+
+            store.EnsurePlayer("Sam");
+            store.SubmitScore("x", 4);
+            Assert.True(store.Save());
+            var again = GameServicesStore.Open(data);
+            Assert.Equal("Sam", again.PlayerName);
+            Assert.Equal(4, again.Score("x"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_achievements_screen_lists_the_ten_milestones_locked_or_unlocked_and_closes_with_the_back_key()
+    {
+        using var bed = new DesktopBed();
+        SignIn(bed);
+        bed.Services.UnlockAchievement("ball_rolling");
+        bed.Services.UnlockAchievement("balance_expert");
+        bed.StepSeconds(1);
+        Assert.Contains(bed.Overlays.Notices, n => n.Text == "Achievement unlocked: Ball rolling");
+
+        bed.Services.ShowAchievements();
+        var screen = Assert.IsType<AchievementsScreen>(bed.Overlays.Top);
+        Assert.Equal(Milestones, screen.Rows.Select(r => r.Name).ToArray());
+        Assert.Equal([true, true, false, false, false, false, false, false, false, false], screen.Rows.Select(r => r.Unlocked).ToArray());
+        var surface = new RecordingSurface();
+        bed.Overlays.Draw(surface, 1280, 720);
+        Assert.Contains("Achievements", surface.Texts);
+        Assert.Equal(2, surface.Texts.Count(t => t == "Unlocked"));
+        Assert.Equal(8, surface.Texts.Count(t => t == "Locked"));
+        Assert.All(Milestones, m => Assert.Contains(surface.Texts, t => t.StartsWith(m, StringComparison.Ordinal)));
+
+        var probe = bed.Add<BackKeyProbe>();
+        bed.Input.TapBack();
+        bed.Step(2);
+        Assert.True(screen.IsClosed);
+        Assert.Empty(bed.Overlays.Screens);
+        Assert.Equal(0, probe.BackPresses);
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_shows_the_best_score_and_closes_with_its_button()
+    {
+        using var bed = new DesktopBed();
+        SignIn(bed);
+        bed.Services.ReportScore(7, "leaderboard_levels");
+        bed.StepSeconds(1);
+        bed.Services.ShowLeaderboards();
+        bed.Services.ShowLeaderboards();
+        var screen = Assert.IsType<LeaderboardScreen>(Assert.Single(bed.Overlays.Screens));
+        Assert.Equal(7, Assert.Single(screen.Rows).Score);
+        bed.Step();
+        var surface = new RecordingSurface();
+        bed.Overlays.Draw(surface, 1280, 720);
+        Assert.Contains("Levels reached", surface.Texts);
+        Assert.Contains("7", surface.Texts);
+
+        bed.Click(screen.CloseButton.Rect);
+        Assert.True(screen.IsClosed);
+        Assert.False(bed.Overlays.BlocksInput);
+    }
+}

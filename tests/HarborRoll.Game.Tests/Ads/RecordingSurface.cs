@@ -1,0 +1,29 @@
+using System.Numerics;
+using HarborRoll.Engine;
+using HarborRoll.Game.Platform;
+
+namespace HarborRoll.Game.Tests.Ads;
+
+/// <summary>A drawing surface that keeps the texts drawn and counts the shapes.</summary>
+public sealed class RecordingSurface : IAdSurface
+{
+    public List<string> Texts { get; } = new();
+
+    public int Shapes { get; private set; }
+
+    public void FillRect(float x, float y, float width, float height, Color color) => Shapes++;
+
+    public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color) => Shapes++;
+
+    public void DrawRectLines(float x, float y, float width, float height, float thickness, Color color) => Shapes++;
+
+    public void FillCircle(float centerX, float centerY, float radius, Color color) => Shapes++;
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Shapes++;
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Shapes++;
+
+    public void DrawText(string text, float x, float y, float size, Color color) => Texts.Add(text);
+
+    public float MeasureText(string text, float size) => text.Length * size * 0.55f;
+}

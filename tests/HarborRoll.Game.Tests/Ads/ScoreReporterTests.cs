@@ -1,0 +1,97 @@
+using HarborRoll.Engine;
+using HarborRoll.Game.Platform;
+using HarborRoll.Game.Services;
+
+namespace HarborRoll.Game.Tests.Ads;
+
+public sealed class ScoreReporterTests
+{
+    private static (AdsTestBed Bed, ScriptedGameServices Services, ScoreReporter Reporter) Bed()
+    {
+        var bed = new AdsTestBed();
+        var services = new ScriptedGameServices();
+        GameServices.Current = services;
+        var reporter = bed.Add<ScoreReporter>();
+        bed.Step();
+        return (bed, services, reporter);
+    }
+
+    [Theory]
+    [InlineData(null, 10L, 10, true)]
+    [InlineData(12, 10L, 12, false)]
+    [InlineData(3, 3L, 3, false)]
+    [InlineData(3, 10L, 10, true)]
+    [InlineData(5, null, 5, false)]
+    [InlineData(null, 0x1_0000_000AL, 10, true)]
+    public void A_sign_in_raises_levelReached_to_a_higher_leaderboard_score(int? stored, long? score, int expected, bool logged)
+    {
+        var (bed, services, _) = Bed();
+        using (bed)
+        {
+            if (stored is { } s)
+            {
+                Prefs.SetInt("levelReached", s);
+            }
+            if (score is { } sc)
+            {
+                services.Scores["leaderboard_levels"] = sc;
+            }
+            int before = bed.Log.Lines.Count;
+
+            services.RaiseSignIn();
+            bed.Step(2);
+
+            Assert.Equal(["leaderboard_levels"], services.ScoreLoads);
+            Assert.Equal(expected, Prefs.GetInt("levelReached", 0));
+            var infos = bed.Log.Lines.Skip(before).Where(l => l.Level >= LogLevel.Info).Select(l => l.Message).ToArray();
+            Assert.Equal(logged ? [expected.ToString(System.Globalization.CultureInfo.InvariantCulture)] : Array.Empty<string>(), infos);
+        }
+    }
+
+    [Fact]
+    public void With_disable_set_a_sign_in_loads_nothing()
+    {
+        var (bed, services, reporter) = Bed();
+        using (bed)
+        {
+            reporter.disable = true;
+            services.Scores["leaderboard_levels"] = 10;
+            services.RaiseSignIn();
+            bed.Step(2);
+            Assert.Empty(services.ScoreLoads);
+            Assert.Equal(0, Prefs.GetInt("levelReached", 0));
+        }
+    }
+
+    [Fact]
+    public void One_reporter_lives_for_the_run_and_a_later_copy_removes_itself()
+    {
+        var (bed, services, reporter) = Bed();
+        using (bed)
+        {
+            Assert.Same(reporter, ScoreReporter.Instance);
+            Assert.Same(bed.Game.Runtime.Scenes.Persistent, reporter.Owner.Scene);
+            bed.Game.Runtime.Scenes.LoadNow(0);
+            var copy = bed.Add<ScoreReporter>("copy");
+            Assert.True(copy.IsDestroyed);
+            Assert.Same(reporter, ScoreReporter.Instance);
+            Assert.Equal(1, services.SignInHandlers);
+
+            reporter.Owner.SetActive(false);
+            Assert.Equal(0, services.SignInHandlers);
+            reporter.Owner.SetActive(true);
+            Assert.Equal(1, services.SignInHandlers);
+        }
+    }
+
+    [Fact]
+    public void ReportScore_reports_the_score_widened_to_64_bits()
+    {
+        var (bed, services, reporter) = Bed();
+        using (bed)
+        {
+            reporter.ReportScore(-5, "leaderboard_levels");
+            Assert.Equal([(-5L, "leaderboard_levels")], services.Reports);
+        }
+    }
+}

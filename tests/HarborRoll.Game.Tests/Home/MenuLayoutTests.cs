@@ -1,0 +1,71 @@
+using HarborRoll.Engine;
+using HarborRoll.Engine.UI;
+using static HarborRoll.Game.Tests.Home.Menus;
+
+namespace HarborRoll.Game.Tests.Home;
+
+/// <summary>Every button a screen shows lies wholly in the window, overlaps no other button of its
+/// panel, and a press at its centre reaches it (nothing drawn above swallows it).</summary>
+public sealed class MenuLayoutTests
+{
+    public static TheoryData<int, string, string, int, int> Screens => new()
+    {
+        { 0, "", "/Canvas/HomePanel", 1280, 720 },
+        { 0, "/Canvas/HomePanel/Settings", "/Canvas/SettingsPanel", 1280, 720 },
+        { 0, "/Canvas/HomePanel/Skins", "/Canvas/SkinPanel", 1280, 720 },
+        { 0, "/Canvas/HomePanel/FreeGems", "/Canvas/FreeGemsPanel", 1280, 720 },
+        { 0, "/Canvas/HomePanel/Skins", "/Canvas/NotEnoughPopup", 1280, 720 },
+        { 0, "/Canvas/HomePanel/Skins", "/Canvas/SkinPanel", 1920, 1080 },
+        { 0, "", "/Canvas/HomePanel", 1280, 1024 },
+        { 1, "", "/Canvas", 1280, 720 },
+        { 1, "", "/Canvas", 2560, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Buttons_are_on_screen_apart_and_reachable(int scene, string opener, string panel, int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Load(scene);
+        h.Step();
+        if (opener != "")
+        {
+            Click(opener);
+        }
+        if (panel.EndsWith("NotEnoughPopup", StringComparison.Ordinal))
+        {
+            At(panel).SetActive(true);
+        }
+        h.Step();
+        var layout = new UiLayout();
+        layout.Build(h.Runtime, width, height);
+        var buttons = new List<(Button Button, ScreenRect Rect)>();
+        foreach (var node in layout.Nodes)
+        {
+            if (node.Control is Button b && node.Object.Path.StartsWith(panel + "/", StringComparison.Ordinal) && IsPressable(node.Object))
+            {
+                buttons.Add((b, node.Rect));
+            }
+        }
+        Assert.NotEmpty(buttons);
+        foreach (var (button, r) in buttons)
+        {
+            string name = button.Owner.Path;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, $"{name} at {r} leaves the {width}x{height} window");
+            Assert.Same(button, UiSystem.HitTest(layout, r.Center));
+        }
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                var a = buttons[i].Rect;
+                var b = buttons[j].Rect;
+                bool overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                Assert.False(overlap, $"{buttons[i].Button.Owner.Path} overlaps {buttons[j].Button.Owner.Path}");
+            }
+        }
+    }
+
+    /// <summary>Level buttons of other pages lie off screen on purpose; only on-screen ones count.</summary>
+    private static bool IsPressable(SceneObject obj) => obj.Parent?.Name != "Level" || int.Parse(obj.Name) <= 12;
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using HarborRoll.Engine;
+using HarborRoll.Engine.UI;
+using static HarborRoll.Game.Tests.Home.Menus;
+
+namespace HarborRoll.Game.Tests.LevelSelect;
+
+/// <summary>Each resting x of the strip shows one whole page of level buttons and nothing of the others.</summary>
+public sealed class StripLayoutTests
+{
+    public static TheoryData<float, int, int, int, int> Pages => new()
+    {
+        { 0f, 1, 12, 1280, 720 },
+        { -13.5f, 13, 24, 1280, 720 },
+        { -27f, 25, 36, 1280, 720 },
+        { -38.4f, 37, 42, 1280, 720 },
+        { 0f, 1, 12, 1920, 1080 },
+        { -38.4f, 37, 42, 1920, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void A_page_shows_exactly_its_levels(float x, int first, int last, int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Load(1);
+        h.Step();
+        At("/Canvas/Level").Transform.Position = new Vector3(x, 0, 0);
+        var layout = new UiLayout();
+        layout.Build(h.Runtime, width, height);
+        for (int n = 1; n <= 42; n++)
+        {
+            Assert.True(layout.TryGetRect(At("/Canvas/Level/" + n), out var r));
+            bool inside = r.X >= 0 && r.Right <= width && r.Y >= 0 && r.Bottom <= height;
+            bool apart = r.Right <= 0 || r.X >= width;
+            if (n >= first && n <= last)
+            {
+                Assert.True(inside, $"level {n} at {r} should be wholly on screen at x = {x}");
+                Assert.True(layout.TryGetRect(At("/Canvas/Previous"), out var prev) && r.X > prev.Right, $"level {n} is under the previous-page button");
+                Assert.True(layout.TryGetRect(At("/Canvas/Next"), out var next) && r.Right < next.X, $"level {n} is under the next-page button");
+            }
+            else
+            {
+                Assert.True(apart, $"level {n} at {r} should be off screen at x = {x}");
+            }
+        }
+    }
+}
