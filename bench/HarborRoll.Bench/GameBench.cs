@@ -11,9 +11,11 @@ namespace HarborRoll.Bench;
 
 /// <summary>
 /// The real game in the headless host (fixed 1/60 s frames, the game's content, a real preference
-/// file in a temporary data folder, written in the background as the desktop host does): the route bot plays level 1 through the level manager's direction
-/// buttons, first cold (the process's first level: every path is compiled and every file read for the
-/// first time), then several warm rounds, each ended by the complete pop-up's retry. After the rounds
+/// file in a temporary data folder, written in the background as the desktop host does). It starts as
+/// the game does, at the home screen, goes to the level-select screen and presses level 1's button;
+/// the route bot then plays level 1 through the level manager's direction buttons, first cold (the
+/// process's first level: every path is compiled and every file read for the first time), then
+/// several warm rounds, each ended by the complete pop-up's retry. After the rounds
 /// the other ways out of a level are taken: next (level 2), home (the level-select screen), the
 /// level-select screen's back (the home screen), play (level select again), the button of the highest
 /// open level (level 2), home again and the button of an older level (level 1). Between two changes the
@@ -89,17 +91,23 @@ public sealed class GameBench : IBenchMode
     {
         var report = Console.Error;
 
-        // The process's first level: the load itself and a whole round, cold.
+        // As the game starts: the home screen, then play and the first level's button, all cold; then
+        // the process's first round of level 1.
         long loadStart = Stopwatch.GetTimestamp();
-        session.Host.Start(LevelOneScene);
+        session.Host.Start(HomeScene);
         double coldLoadMs = Ms(Stopwatch.GetTimestamp() - loadStart);
+        var changes = new List<ChangeSample>();
+        session.Dwell();
+        changes.Add(session.Change("play, home -> level select (cold)", _ => SceneManager.LoadScene(LevelSelectScene), LevelSelectScene));
+        session.Dwell();
+        changes.Add(session.Change("level button, level select -> Lv 1 (cold)", _ => SceneManager.LoadScene("Lv 1"), LevelOneScene));
         var cold = session.PlayRound();
         if (!cold.Completed)
         {
             report.WriteLine($"game: the bot did not finish level 1 ({session.Bot?.Result?.Failure ?? "no result"}).");
             return 1;
         }
-        var changes = new List<ChangeSample> { session.Change("retry (cold)", gm => gm.retry(), LevelOneScene) };
+        changes.Add(session.Change("retry (cold)", gm => gm.retry(), LevelOneScene));
 
         var warm = new List<RoundSample>();
         for (int r = 0; r < rounds; r++)
@@ -151,7 +159,7 @@ public sealed class GameBench : IBenchMode
         // The typical cost of the slowest kind of change: the largest per-kind median.
         double changeMs = warmChanges.GroupBy(c => c.Label).Max(g => MedianOf(g.Select(c => c.WorstMs)));
 
-        report.WriteLine(Invariant($"game: cold start: level 1 loaded in {coldLoadMs:0.0} ms; cold round of {cold.Frames.Count} frames, median {Us(Median(cold.Frames.Select(f => f.Ticks))):0} us, longest {Us(cold.Frames.Max(f => f.Ticks)):0} us"));
+        report.WriteLine(Invariant($"game: cold start: the home screen loaded in {coldLoadMs:0.0} ms (its clips are made then); cold round of {cold.Frames.Count} frames, median {Us(Median(cold.Frames.Select(f => f.Ticks))):0} us, longest {Us(cold.Frames.Max(f => f.Ticks)):0} us"));
         var coldGems = cold.Frames.Where(f => f.GemPicked).ToList();
         if (coldGems.Count > 0)
         {
