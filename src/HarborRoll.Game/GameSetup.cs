@@ -7,9 +7,6 @@ namespace HarborRoll.Game;
 /// <summary>Wires the game's components and content into a host.</summary>
 public static class GameSetup
 {
-    private static readonly object ContentGate = new();
-    private static bool materialsLoaded;
-
     /// <summary>The content folder copied next to the game's assemblies.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -26,21 +23,12 @@ public static class GameSetup
         };
     }
 
-    /// <summary>Reads content/materials.json into the asset library, once per process, so that
-    /// scene files can name the materials (both hosts build their options here first).</summary>
+    /// <summary>Reads content/materials.json into the asset library, once per process (the same
+    /// once-guard the engine's bootstrap uses), so that scene files can name the materials.</summary>
     public static void LoadMaterials()
     {
-        lock (ContentGate)
-        {
-            if (materialsLoaded)
-            {
-                return;
-            }
-            AssetLibrary.EnsureRegistered();
-            int count = MaterialFile.Load(Path.Combine(ContentDirectory, "materials.json"));
-            Log.Debug($"Loaded {count} materials.");
-            materialsLoaded = true;
-        }
+        AssetLibrary.EnsureRegistered();
+        MaterialFile.LoadOnce(Path.Combine(ContentDirectory, "materials.json"));
     }
 
     /// <summary>Game-level services that need a live runtime.</summary>

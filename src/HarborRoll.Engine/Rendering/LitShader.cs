@@ -165,11 +165,11 @@ internal sealed class LitShader : IDisposable
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(v - lightDirection);
             // Powers by repeated squaring: the highlight to the 64th, the reflection's rim to the 4th.
-            float spec = max(dot(n, h), 0.0);
-            spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+            float specular = max(dot(n, h), 0.0);
+            specular *= specular; specular *= specular; specular *= specular; specular *= specular; specular *= specular; specular *= specular;
             float rim = 1.0 - max(dot(n, v), 0.0);
             rim *= rim; rim *= rim;
-            vec3 color = tex * colDiffuse.rgb * fragLight + lightColor * (spec * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
+            vec3 color = tex * colDiffuse.rgb * fragLight + lightColor * (specular * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
             color = mix(color, fogColor, rim * 0.45);
             finalColor = vec4(fogged(color), colDiffuse.a);
         }

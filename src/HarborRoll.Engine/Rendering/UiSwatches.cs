@@ -66,13 +66,13 @@ internal static class UiSwatches
                 var albedo = Pattern(material, u, v, n, a, b);
                 float diffuse = MathF.Max(0f, Vector3.Dot(n, Light));
                 float ambient = 0.38f + 0.12f * (1f - py) * 0.5f;
-                float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 20f + gloss * 60f) * (0.15f + gloss * 0.85f);
+                float specular = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 20f + gloss * 60f) * (0.15f + gloss * 0.85f);
                 if (material.Pattern == SurfacePattern.Metal)
                 {
-                    spec *= 1.6f;
+                    specular *= 1.6f;
                 }
                 float rim = MathF.Pow(1f - nz, 3f) * 0.25f;
-                var c = albedo * (ambient + 0.72f * diffuse) * (1f - rim) + new Vector3(spec) + albedo * material.Emissive * 0.5f;
+                var c = albedo * (ambient + 0.72f * diffuse) * (1f - rim) + new Vector3(specular) + albedo * material.Emissive * 0.5f;
                 pixels[o] = ToByte(c.X);
                 pixels[o + 1] = ToByte(c.Y);
                 pixels[o + 2] = ToByte(c.Z);
