@@ -41,6 +41,16 @@ public sealed class GameHarness : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
+    /// <summary>Puts the machine's network up or down (the look at its interfaces answers so) and
+    /// waits for the first look; --offline, when given, still wins.</summary>
+    public void UseMachineNetwork(bool up)
+    {
+        var status = new NetworkStatus(() => up, () => Environment.TickCount64) { ForcedOffline = Runtime.Network.ForcedOffline };
+        Runtime.Network = status;
+        status.Refresh();
+        status.Pending.Wait();
+    }
+
     public Scene Load(int sceneNumber) => Host.Start(sceneNumber);
 
     public void Step(int frames = 1) => Host.Step(frames);
