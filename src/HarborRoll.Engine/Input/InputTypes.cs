@@ -34,6 +34,7 @@ public enum Key
     F11,
     LeftAlt,
     RightAlt,
+    X,
 }
 
 /// <summary>Where input comes from: the desktop window, or a script in the headless host.</summary>
@@ -71,6 +72,9 @@ public interface IInputBackend
     bool PointerPressedThisFrame { get; }
 
     bool PointerReleasedThisFrame { get; }
+
+    /// <summary>The secondary (right) mouse button was clicked in this frame, at <see cref="PointerPosition"/>.</summary>
+    bool SecondaryClickedThisFrame => false;
 
     /// <summary>Left stick of a gamepad, each axis -1..1; zero when none is connected.</summary>
     Vector2 GamepadStick { get; }

@@ -27,6 +27,7 @@ public sealed class RaylibInput : IInputBackend
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
         (Key.C, KeyboardKey.C), (Key.P, KeyboardKey.P), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
         (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11), (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.X, KeyboardKey.X),
     ];
 
     private readonly TouchTracker touches = new();
@@ -58,6 +59,8 @@ public sealed class RaylibInput : IInputBackend
     public bool PointerPressedThisFrame { get; private set; }
 
     public bool PointerReleasedThisFrame { get; private set; }
+
+    public bool SecondaryClickedThisFrame { get; private set; }
 
     public Vector2 GamepadStick { get; private set; }
 
@@ -122,6 +125,8 @@ public sealed class RaylibInput : IInputBackend
         PointerReleasedThisFrame = !pointerNow && pointerWasDown;
         PointerDown = pointerNow;
         pointerWasDown = pointerNow;
+        // A right click is a click of its own, taken when the button comes up (as a left click is).
+        SecondaryClickedThisFrame = points == 0 && Raylib.IsMouseButtonReleased(MouseButton.Right);
     }
 
     /// <summary>Zero inside the dead zone, then rescaled so the edge of the zone reads 0 and full tilt 1.</summary>

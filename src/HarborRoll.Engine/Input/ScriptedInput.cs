@@ -18,6 +18,7 @@ public sealed class ScriptedInput : IInputBackend
     private bool queuedBackDown;
     private bool queuedBackUp;
     private bool pointerWasDown;
+    private Vector2? queuedRightClick;
 
     public ScriptedInput(int screenWidth = 1280, int screenHeight = 720)
     {
@@ -45,6 +46,8 @@ public sealed class ScriptedInput : IInputBackend
 
     public bool PointerReleasedThisFrame { get; private set; }
 
+    public bool SecondaryClickedThisFrame { get; private set; }
+
     public Vector2 GamepadStick { get; set; }
 
     public Touch GetTouch(int index) => touches[index];
@@ -63,6 +66,12 @@ public sealed class ScriptedInput : IInputBackend
 
     /// <summary>The back key comes up in the next frame (without a down first).</summary>
     public void ReleaseBack() => queuedBackUp = true;
+
+    /// <summary>A right click at <paramref name="position"/> in the next frame.</summary>
+    public void RightClick(Vector2 position)
+    {
+        queuedRightClick = position;
+    }
 
     public void PressKey(Key key) => queuedDown.Add(key);
 
@@ -113,5 +122,11 @@ public sealed class ScriptedInput : IInputBackend
         PointerReleasedThisFrame = !pointerNow && pointerWasDown;
         PointerDown = pointerNow;
         pointerWasDown = pointerNow;
+        SecondaryClickedThisFrame = queuedRightClick.HasValue;
+        if (queuedRightClick is { } click)
+        {
+            PointerPosition = click;
+        }
+        queuedRightClick = null;
     }
 }

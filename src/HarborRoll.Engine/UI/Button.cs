@@ -9,6 +9,9 @@ public sealed class Button : Component
 
     public UiEvent OnClick = new();
 
+    /// <summary>Listeners of a right click over the button (a desktop extra; touches never give one).</summary>
+    public UiEvent OnSecondaryClick = new();
+
     public bool Interactable = true;
 
     /// <summary>Drawn state, kept by the UI system.</summary>

@@ -80,6 +80,11 @@ public sealed class UiSystem : IEngineSystem
             ReleaseCapture(id, capture.LastPosition, click: true);
         }
 
+        if (input.SecondaryClickedThisFrame && HitTest(layout, input.PointerPosition) is Button { Interactable: true } clicked)
+        {
+            clicked.OnSecondaryClick.Invoke();
+        }
+
         DriveJoysticksFromStick(input.GamepadStick);
     }
 

@@ -7,8 +7,8 @@ namespace HarborRoll.Game.Ball;
 /// Carries <see cref="Player"/> around a closed path: from where it starts to node 0, then node 1, 2,
 /// … to the last node, then straight back to node 0, for ever. Every leg lasts 1 / <see cref="MoveSpeed"/>
 /// seconds whatever its length, and the object rests one frame at each node.
-/// The node being approached is one position for the whole class: every follower in a scene heads
-/// for the target the last one set.
+/// Each follower keeps the node it is approaching for itself, so several followers in one level each
+/// travel their own path (with a single follower the motion is the same as with one shared target).
 /// </summary>
 public sealed class PathFollower : Component
 {
@@ -24,7 +24,7 @@ public sealed class PathFollower : Component
 #pragma warning disable IDE1006 // names kept from the level design
     private float Timer;
 
-    private static Vector3 CurrentPositionHolder;
+    private Vector3 CurrentPositionHolder;
 
     private int CurrentNode;
 #pragma warning restore IDE1006
@@ -32,8 +32,8 @@ public sealed class PathFollower : Component
     private Vector3 startPosition;
     private bool warnedEmpty;
 
-    /// <summary>The world position every follower is heading for (shared by the class).</summary>
-    internal static Vector3 SharedTarget => CurrentPositionHolder;
+    /// <summary>The world position this follower is heading for.</summary>
+    internal Vector3 Target => CurrentPositionHolder;
 
     /// <summary>Index of the node this follower is approaching.</summary>
     internal int NodeIndex => CurrentNode;

@@ -18,13 +18,13 @@ namespace HarborRoll.Game.Level;
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>Push added to the held direction every frame.</summary>
+    /// <summary>Push added to the held direction every physics step.</summary>
     public const float HeldPushRamp = 8f;
 
     /// <summary>Force of the kick a direction button gives when pressed.</summary>
     public const float PressKick = 40f;
 
-    /// <summary>The ball's velocity is divided by this every frame no direction is held.</summary>
+    /// <summary>The ball's velocity is divided by this every physics step no direction is held.</summary>
     public const float Damping = 1.02f;
 
     public const float QuarterTurnSpeed = 150f;
@@ -111,6 +111,12 @@ public sealed class GameManager : Component
     public Vector3 velocityValue;
 #pragma warning restore IDE1006
 
+    /// <summary>Yaw that looks the same as 0 but from which a linear turn runs down to 270.</summary>
+    private const float JustUnderFullTurn = 359.99f;
+
+    /// <summary>Quarter 4 was chosen backwards from quarter 1: the holder first turns down to 0.</summary>
+    private bool turnDownThroughZero;
+
     private static SoundManager? Sound => SceneManager.FindComponent<SoundManager>();
 
     private RigidBody? Body => player?.GetComponent<RigidBody>();
@@ -183,7 +189,6 @@ public sealed class GameManager : Component
         SetGemText(gem3);
 
         UpdateCamera(deltaTime);
-        UpdateDirectionPush(deltaTime);
 
         if (BallManager.iscomplate)
         {
@@ -208,6 +213,10 @@ public sealed class GameManager : Component
             }
         }
     }
+
+    /// <summary>The direction push and the damping act on the ball's body, so they run on the physics
+    /// step: the same ramp and the same slow-down whatever the frame rate.</summary>
+    protected override void OnFixedStep(float stepSeconds) => UpdateDirectionPush(stepSeconds);
 
     protected override void OnDestroyed()
     {
@@ -246,6 +255,15 @@ public sealed class GameManager : Component
             }
             switch (OnePos)
             {
+                case 4 when turnDownThroughZero:
+                {
+                    // Turned back from quarter 1 while the holder was still short of 180: go down through
+                    // 0 and on from just under 360 to 270, the way the player asked for.
+                    float yaw = Vec.MoveTowards(holder.EulerAngles.Y, 0f, QuarterTurnSpeed * dt);
+                    holder.EulerAngles = new Vector3(0f, yaw == 0f ? JustUnderFullTurn : yaw, 0f);
+                    turnDownThroughZero = yaw != 0f;
+                    break;
+                }
                 case 1:
                 case 2:
                 case 3:
@@ -336,9 +354,61 @@ public sealed class GameManager : Component
         {
             HideTutorialHand();
         }
+        turnDownThroughZero = false;
         if (OnePos >= 1 && OnePos <= 5)
         {
             OnePos = OnePos == 5 ? 1 : OnePos + 1;
+        }
+    }
+
+    /// <summary>
+    /// The camera button's other way (a right click on it, or X): the quarter before, turning towards
+    /// decreasing yaw. Quarters keep their meaning (1 = 0, 2 = 90, 3 = 180, 4 = 270 degrees), so the
+    /// tilt scheme maps as after the same number of forward presses.
+    /// </summary>
+    public void CamChangeBack()
+    {
+        Sound?.btn_play();
+        if (SceneManager.ActiveSceneNumber == 2)
+        {
+            HideTutorialHand();
+        }
+        switch (OnePos)
+        {
+            case 1:
+            {
+                // The quarter before 1 is 4 (270). Linear turns never wrap, so a holder at rest at 0 is
+                // set just under 360 (the same view) and turns down from there; one still on its way
+                // down to 0 finishes that way first.
+                turnDownThroughZero = false;
+                if (camHolder != null)
+                {
+                    var holder = camHolder.Transform;
+                    float yaw = holder.EulerAngles.Y;
+                    if (yaw < 0.001f || yaw > 359.999f)
+                    {
+                        holder.EulerAngles = new Vector3(0f, JustUnderFullTurn, 0f);
+                    }
+                    else if (yaw < 180f)
+                    {
+                        turnDownThroughZero = true;
+                    }
+                }
+                OnePos = 4;
+                break;
+            }
+            case 2:
+            case 3:
+            case 4:
+                turnDownThroughZero = false;
+                OnePos--;
+                break;
+            case 5:
+                // On the way from 270 up to 359: back to 270.
+                OnePos = 4;
+                break;
+            default:
+                break;
         }
     }
 

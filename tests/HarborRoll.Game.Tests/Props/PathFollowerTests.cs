@@ -72,7 +72,7 @@ public sealed class PathFollowerTests
         world.Step(); // arrival at the last node: the target wraps to node 0
         Assert.Equal(0, follower.NodeIndex);
         AssertNear(node2, player.Position);
-        Assert.Equal(node0, PathFollower.SharedTarget);
+        Assert.Equal(node0, follower.Target);
 
         world.StepSeconds(0.5);
         AssertNear((node2 + node0) / 2f, player.Position);
@@ -103,18 +103,28 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void The_target_is_shared_by_every_follower_in_the_scene()
+    public void Every_follower_in_the_scene_travels_its_own_path()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);
-        var first = MakeFollower(world, "First", Vector3.Zero, 0.5f, new Vector3(10f, 0f, 0f));
-        var second = MakeFollower(world, "Second", new Vector3(0f, 0f, 4f), 0.5f, new Vector3(0f, 0f, 10f));
+        var first = MakeFollower(world, "First", Vector3.Zero, 0.5f, new Vector3(10f, 0f, 0f), new Vector3(10f, 0f, 2f));
+        var second = MakeFollower(world, "Second", new Vector3(0f, 0f, 4f), 1f, new Vector3(0f, 0f, 10f));
 
-        // The second follower was set up last, so both head for its node.
+        // Set up one after the other, each still heads for its own first node.
         world.StepSeconds(1);
-        Assert.Equal(new Vector3(0f, 0f, 10f), PathFollower.SharedTarget);
-        AssertNear(new Vector3(0f, 0f, 5f), first.Player!.Transform.Position);
-        AssertNear(new Vector3(0f, 0f, 7f), second.Player!.Transform.Position);
+        Assert.Equal(new Vector3(10f, 0f, 0f), first.Target);
+        Assert.Equal(new Vector3(0f, 0f, 10f), second.Target);
+        AssertNear(new Vector3(5f, 0f, 0f), first.Player!.Transform.Position);
+        AssertNear(new Vector3(0f, 0f, 10f), second.Player!.Transform.Position);
+
+        // The second one arrives and holds its single node; the first goes on to its next node.
+        world.StepSeconds(1);
+        world.Step();
+        Assert.Equal(1, first.NodeIndex);
+        Assert.Equal(new Vector3(10f, 0f, 2f), first.Target);
+        world.StepSeconds(1);
+        AssertNear(new Vector3(10f, 0f, 1f), first.Player!.Transform.Position, 0.05f);
+        AssertNear(new Vector3(0f, 0f, 10f), second.Player!.Transform.Position);
     }
 
     [Fact]

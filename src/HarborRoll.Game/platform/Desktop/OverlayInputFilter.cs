@@ -71,5 +71,7 @@ public sealed class OverlayInputFilter : IInputBackend
 
     public bool PointerReleasedThisFrame => !HidePointer && Inner.PointerReleasedThisFrame;
 
+    public bool SecondaryClickedThisFrame => !HidePointer && Inner.SecondaryClickedThisFrame;
+
     public Vector2 GamepadStick => blocked ? Vector2.Zero : Inner.GamepadStick;
 }
