@@ -8,6 +8,7 @@ using HarborRoll.Engine.Imaging;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.State;
 
 namespace HarborRoll;
 
@@ -35,7 +36,7 @@ public static class Program
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png … harborroll-256.png and harborroll.ico) and exit" };
 
-        var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
+        var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
             windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, ads, writeIcons,
         };
