@@ -10,6 +10,7 @@ public static class BenchModes
         new RenderBench(),
         new GameBench(),
         new GameWindowBench(),
+        new NetworkBench(),
     ];
 
     public static IBenchMode? Find(string name) =>

@@ -11,7 +11,7 @@ public static class GameSetup
     /// <summary>The content folder copied next to the game's assemblies.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static HostOptions CreateHostOptions(string? dataDirectory, bool offline, bool faultsAreFatal = false)
+    public static HostOptions CreateHostOptions(string? dataDirectory, bool offline, bool faultsAreFatal = false, float frameTime = 1f / 60f)
     {
         LoadMaterials();
         RegisterLevelFormat();
@@ -19,6 +19,7 @@ public static class GameSetup
         {
             ContentDirectory = ContentDirectory,
             DataDirectory = dataDirectory,
+            FixedFrameTime = frameTime,
             Offline = offline,
             FaultsAreFatal = faultsAreFatal,
             ComponentAssemblies = [typeof(GameSetup).Assembly],

@@ -17,14 +17,14 @@ namespace HarborRoll.Game.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(bool offline = false, string? dataDirectory = null, bool keepData = false)
+    public GameHarness(bool offline = false, string? dataDirectory = null, bool keepData = false, float frameTime = 1f / 60f)
     {
         ResetRunState();
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         this.keepData = keepData || dataDirectory != null;
         Services = new RecordingGameServices();
         GameServices.Current = Services;
-        Host = new HeadlessHost(GameSetup.CreateHostOptions(DataDirectory, offline, faultsAreFatal: true));
+        Host = new HeadlessHost(GameSetup.CreateHostOptions(DataDirectory, offline, faultsAreFatal: true, frameTime: frameTime));
         GameSetup.Install(Host.Runtime);
         GameServices.Current = Services;
     }
@@ -40,6 +40,16 @@ public sealed class GameHarness : IDisposable
     public ScriptedInput Input => Host.Script;
 
     public EngineRuntime Runtime => Host.Runtime;
+
+    /// <summary>Puts the machine's network up or down (the look at its interfaces answers so) and
+    /// waits for the first look; --offline, when given, still wins.</summary>
+    public void UseMachineNetwork(bool up)
+    {
+        var status = new NetworkStatus(() => up, () => Environment.TickCount64) { ForcedOffline = Runtime.Network.ForcedOffline };
+        Runtime.Network = status;
+        status.Refresh();
+        status.Pending.Wait();
+    }
 
     public Scene Load(int sceneNumber) => Host.Start(sceneNumber);
 

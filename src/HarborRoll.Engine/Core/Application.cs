@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.NetworkInformation;
 
 namespace HarborRoll.Engine;
 
@@ -51,63 +50,5 @@ public static class Application
             Log.Warning($"Could not open {uri!.AbsoluteUri}: {e.Message}");
             return false;
         }
-    }
-}
-
-/// <summary>Network reachability: a real look at the machine's interfaces, unless forced offline.</summary>
-public sealed class NetworkStatus
-{
-    private bool cached;
-    private long checkedAt = long.MinValue;
-
-    public bool ForcedOffline { get; set; }
-
-    /// <summary>Overrides the check (tests).</summary>
-    public bool? Override { get; set; }
-
-    public bool IsReachable
-    {
-        get
-        {
-            if (ForcedOffline)
-            {
-                return false;
-            }
-            if (Override is { } o)
-            {
-                return o;
-            }
-            long now = Environment.TickCount64;
-            if (now - checkedAt > 2000)
-            {
-                cached = Probe();
-                checkedAt = now;
-            }
-            return cached;
-        }
-    }
-
-    private static bool Probe()
-    {
-        try
-        {
-            if (!NetworkInterface.GetIsNetworkAvailable())
-            {
-                return false;
-            }
-            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (ni.OperationalStatus == OperationalStatus.Up &&
-                    ni.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) &&
-                    ni.GetIPProperties().UnicastAddresses.Count > 0)
-                {
-                    return true;
-                }
-            }
-        }
-        catch (NetworkInformationException)
-        {
-        }
-        return false;
     }
 }

@@ -39,7 +39,7 @@ public sealed class EngineRuntime : IDisposable
 
     public IInputBackend Input { get; set; }
 
-    public NetworkStatus Network { get; } = new();
+    public NetworkStatus Network { get; set; } = new();
 
     public string? DataDirectory { get; set; }
 

@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Imaging;
 using HarborRoll.Engine.Rendering;
 
 namespace HarborRoll.Engine.Hosting;
@@ -18,12 +19,23 @@ public sealed class DesktopOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The window's icon at several sizes; the desktop picks the size it shows
+    /// (title bar, task bar, window switcher). Empty: the system's default icon.</summary>
+    public IReadOnlyList<PixelImage> WindowIcons { get; init; } = [];
+
     /// <summary>The game's set-up, run on the new runtime before the start scene loads
     /// (the desktop host knows nothing of the game's assembly).</summary>
     public Action<EngineRuntime>? Install { get; init; }
 
     /// <summary>Off: neither vsync nor a frame cap (the bench measures raw frame times).</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>A frame-rate cap without vsync (0 = uncapped); null: the runtime's target frame rate,
+    /// with vsync (unless <see cref="VSync"/> is off).</summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>Whether the window waits for the display's refresh.</summary>
+    internal bool WaitsForVSync => VSync && FrameRate == null;
 
     /// <summary>Four-sample multisampling of the window's frame buffer; null: on, except on a software renderer.</summary>
     public bool? Antialias { get; init; }

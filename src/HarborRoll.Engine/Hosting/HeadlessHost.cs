@@ -91,6 +91,9 @@ public static class EngineBootstrap
             FaultsAreFatal = options.FaultsAreFatal,
         };
         runtime.Network.ForcedOffline = options.Offline;
+        // The first look at the network runs while the first scene loads, so a screen that asks
+        // later already has an answer.
+        runtime.Network.Refresh();
         runtime.Scenes.TemplatesDirectory = Path.Combine(options.ContentDirectory, "templates");
         runtime.Scenes.PreloadTemplates();
         string scenes = Path.Combine(options.ContentDirectory, "scenes");

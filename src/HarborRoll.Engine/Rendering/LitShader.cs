@@ -115,6 +115,7 @@ internal sealed class LitShader : IDisposable
         uniform vec2 fogRange;
         uniform float gloss;
         uniform float time;
+        uniform vec3 waterTint;
 
         out vec4 finalColor;
 
@@ -169,7 +170,7 @@ internal sealed class LitShader : IDisposable
             specular *= specular; specular *= specular; specular *= specular; specular *= specular; specular *= specular; specular *= specular;
             float rim = 1.0 - max(dot(n, v), 0.0);
             rim *= rim; rim *= rim;
-            vec3 color = tex * colDiffuse.rgb * fragLight + lightColor * (specular * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
+            vec3 color = tex * colDiffuse.rgb * waterTint * fragLight + lightColor * (specular * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
             color = mix(color, fogColor, rim * 0.45);
             finalColor = vec4(fogged(color), colDiffuse.a);
         }
@@ -195,6 +196,7 @@ internal sealed class LitShader : IDisposable
     private readonly int gloss;
     private readonly int emissive;
     private readonly int time;
+    private readonly int waterTint;
     private readonly int perVertexSpecular;
     private Material? lastMaterial;
 
@@ -222,6 +224,7 @@ internal sealed class LitShader : IDisposable
         gloss = Raylib.GetShaderLocation(Shader, "gloss");
         emissive = Raylib.GetShaderLocation(Shader, "emissive");
         time = Raylib.GetShaderLocation(Shader, "time");
+        waterTint = Raylib.GetShaderLocation(Shader, "waterTint");
         perVertexSpecular = Raylib.GetShaderLocation(Shader, "perVertexSpecular");
     }
 
@@ -244,6 +247,10 @@ internal sealed class LitShader : IDisposable
         Set(fogColor, f.FogColor);
         Raylib.SetShaderValue(Shader, fogRange, f.FogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, time, f.Time, ShaderUniformDataType.Float);
+        if (waterTint >= 0)
+        {
+            Set(waterTint, f.WaterTint);
+        }
     }
 
     public void SetMaterial(Material m)

@@ -16,6 +16,9 @@ public enum SurfacePattern
     Marble,
     Stars,
     Metal,
+    Ice,
+    Cloth,
+    Strata,
 }
 
 /// <summary>A named material: base colour, an optional procedural pattern with a second colour.</summary>

@@ -51,6 +51,9 @@ public static class PatternTextures
         SurfacePattern.Marble => Marble(u, v, a, b),
         SurfacePattern.Stars => Vector3.Lerp(a, b, Stars(u, v, pixel)),
         SurfacePattern.Metal => Metal(u, v, a, b),
+        SurfacePattern.Ice => Ice(u, v, a, b, pixel),
+        SurfacePattern.Cloth => Cloth(u, v, a, b, pixel),
+        SurfacePattern.Strata => Strata(u, v, a, b, pixel),
         _ => a,
     };
 
@@ -151,6 +154,51 @@ public static class PatternTextures
         float sheen = 0.5f + 0.5f * MathF.Sin((v + 0.2f * Fbm(u, v, 2, 2, 702u)) * MathF.PI * 2f);
         var c = a * (0.85f + 0.25f * streak);
         return Vector3.Lerp(c, b, sheen * 0.35f);
+    }
+
+    /// <summary>Clear ice or a frosted deck: cloudy depth in the main tone, a web of fine cracks and
+    /// frost in the secondary tone, and a scatter of glints.</summary>
+    private static Vector3 Ice(float u, float v, Vector3 a, Vector3 b, float pixel)
+    {
+        const int cells = 4;
+        Voronoi(u, v, cells, 911u, out float f1, out float f2, out _);
+        float crack = 1f - SmoothStep(0.005f, 0.02f + pixel * cells * 2f, (f2 - f1) * cells);
+        float cloud = Fbm(u, v, 4, 4, 912u);
+        float frost = SmoothStep(0.45f, 0.75f, Fbm(u, v, 8, 3, 913u));
+        var c = a * (0.88f + 0.24f * cloud);
+        c = Vector3.Lerp(c, b, Math.Clamp(frost * 0.55f + crack * 0.8f, 0f, 1f));
+        float glint = SmoothStep(0.9f, 0.97f, Fbm(u, v, 64, 1, 914u));
+        return Vector3.Lerp(c, Vector3.One, glint * 0.6f);
+    }
+
+    /// <summary>Woven cloth in wide stripes of the two colours (an awning): a fine over-and-under
+    /// weave and a little unevenness in the dye.</summary>
+    private static Vector3 Cloth(float u, float v, Vector3 a, Vector3 b, float pixel)
+    {
+        float stripe = Bands(u, 3, pixel);
+        var c = Vector3.Lerp(a, b, stripe);
+        const float threads = 48f;
+        float warp = MathF.Sin(u * threads * MathF.PI * 2f);
+        float weft = MathF.Sin(v * threads * MathF.PI * 2f);
+        float weave = 0.5f + 0.5f * warp * weft;
+        float dye = 0.92f + 0.16f * Fbm(u, v, 4, 3, 921u);
+        return c * dye * (0.86f + 0.14f * weave);
+    }
+
+    /// <summary>Cliff rock in layers: wavy horizontal beds that move between the two tones, each bed
+    /// rough on its own, with dark seams between the beds.</summary>
+    private static Vector3 Strata(float u, float v, Vector3 a, Vector3 b, float pixel)
+    {
+        const int beds = 5;
+        float bend = (Fbm(u, v, 2, 3, 931u) - 0.5f) * 0.5f;
+        float pv = (v + bend) * beds;
+        int bed = (int)MathF.Floor(pv);
+        float local = pv - bed;
+        float tone = Hash01(Mod(bed, beds), 1, 932);
+        var c = Vector3.Lerp(a, b, tone * 0.8f);
+        float rough = 0.8f + 0.35f * Fbm(u, v, 16, 3, 933u);
+        float seam = SmoothStep(0f, 0.08f + pixel * beds * 2f, MathF.Min(local, 1f - local));
+        return c * rough * (0.55f + 0.45f * seam);
     }
 
     private static float StreakNoise(float u, float v) => Noise(u * 4f, v * 128f, 4, 128, 704u);

@@ -4,8 +4,8 @@ using HarborRoll.Engine.Physics;
 namespace HarborRoll.Engine.Rendering;
 
 /// <summary>
-/// What one frame draws, gathered from the running scenes without touching the GPU: the camera and
-/// the light, the still renderers merged into static batches, the moving ones (opaque, with the
+/// What one frame draws, gathered from the running scenes without touching the GPU: the camera, the
+/// light and the environment, the still renderers merged into static batches, the moving ones (opaque, with the
 /// matrix to draw each at) and the see-through ones.
 /// </summary>
 internal sealed class RenderQueue
@@ -15,6 +15,9 @@ internal sealed class RenderQueue
     public Camera? Camera { get; private set; }
 
     public DirectionalLight? Light { get; private set; }
+
+    /// <summary>The active scene's environment, or null when no running scene has one.</summary>
+    public SceneEnvironment? Environment { get; private set; }
 
     /// <summary>How far to move the eye so that a camera riding on a simulated body keeps up with its drawn pose.</summary>
     public Vector3 EyeShift { get; private set; }
@@ -30,13 +33,14 @@ internal sealed class RenderQueue
     {
         Camera = null;
         Light = null;
+        Environment = null;
         EyeShift = Vector3.Zero;
         Opaque.Clear();
         OpaqueMatrices.Clear();
         Transparent.Clear();
         Batcher.Validate();
         var running = scenes.Running;
-        // The active scene is last; its camera and light win over kept-across-loads ones.
+        // The active scene is last; its camera, light and environment win over kept-across-loads ones.
         for (int s = running.Count - 1; s >= 0; s--)
         {
             var list = running[s].ComponentList;
@@ -72,6 +76,10 @@ internal sealed class RenderQueue
                 else if (c is DirectionalLight dl && Light == null && dl.IsActiveAndEnabled)
                 {
                     Light = dl;
+                }
+                else if (c is SceneEnvironment env && Environment == null && env.IsActiveAndEnabled)
+                {
+                    Environment = env;
                 }
             }
         }

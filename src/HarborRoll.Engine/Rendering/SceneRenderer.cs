@@ -23,7 +23,6 @@ public sealed class SceneRenderer : IDisposable
     public static readonly Color DefaultSky = new(0.55f, 0.78f, 0.95f);
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
 
     private readonly LitShader[] shaders;
     private readonly RenderQueue queue = new();
@@ -35,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TransparentOrder sortOrder = new();
     private Camera? camera;
     private DirectionalLight? light;
+    private SceneEnvironment? environment;
     private Vector3 eye;
 
     public SceneRenderer()
@@ -54,9 +54,10 @@ public sealed class SceneRenderer : IDisposable
         Stats.BeginFrame();
         Collect(runtime.Scenes);
 
-        var sky = camera?.Background ?? DefaultSky;
-        Raylib.ClearBackground(GpuMaterial.ToRaylib(sky.WithAlpha(1f)));
-        DrawSkyGradient(width, height, sky, camera);
+        var lighting = FrameLighting.From(camera, camera != null ? camera.Transform.Position + queue.EyeShift : Vector3.Zero,
+            light, environment, (float)runtime.Clock.Time);
+        Raylib.ClearBackground(GpuMaterial.ToRaylib(lighting.SkyHorizon));
+        DrawSkyGradient(width, height, lighting.SkyHorizon, lighting.SkyTop, camera);
         if (camera == null || width <= 0 || height <= 0)
         {
             return;
@@ -65,7 +66,6 @@ public sealed class SceneRenderer : IDisposable
         Stats.BatchRebuilds = batcher.Rebuilds;
 
         Begin3D(camera, width, height);
-        var lighting = Lighting(camera, eye, light, (float)runtime.Clock.Time);
         for (int i = 0; i < shaders.Length; i++)
         {
             shaders[i].SetFrame(lighting);
@@ -77,7 +77,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (shadows.HasCasters)
         {
-            Stats.ShadowBlobs = shadows.Draw(light != null ? light.Transform.Forward : DefaultSunDirection);
+            Stats.ShadowBlobs = shadows.Draw(lighting.SunDirection);
         }
         DrawTransparent();
         Raylib.EndMode3D();
@@ -88,6 +88,7 @@ public sealed class SceneRenderer : IDisposable
         queue.Collect(scenes);
         camera = queue.Camera;
         light = queue.Light;
+        environment = queue.Environment;
         shadows.BeginFrame();
         var opaque = queue.Opaque;
         var opaqueMatrices = queue.OpaqueMatrices;
@@ -121,10 +122,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A deeper blue overhead fading to the background colour at the horizon, where the fog meets it.</summary>
-    private static void DrawSkyGradient(int width, int height, Color horizon, Camera? cam)
+    /// <summary>The overhead colour fading to the horizon colour, where the fog meets it.</summary>
+    private static void DrawSkyGradient(int width, int height, Color horizon, Color top, Camera? cam)
     {
-        var top = new Color(horizon.R * 0.55f, horizon.G * 0.72f, MathF.Min(horizon.B * 1.02f, 1f));
         int horizonY = height;
         if (cam != null)
         {
@@ -136,7 +136,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (horizonY > 0)
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, horizonY, GpuMaterial.ToRaylib(top), GpuMaterial.ToRaylib(horizon.WithAlpha(1f)));
+            Raylib.DrawRectangleGradientV(0, 0, width, horizonY, GpuMaterial.ToRaylib(top), GpuMaterial.ToRaylib(horizon));
         }
     }
 
@@ -175,29 +175,6 @@ public sealed class SceneRenderer : IDisposable
             half = Math.Min(half * referenceAspect / aspect, Math.Tan(65.0 * Math.PI / 180.0));
         }
         return half;
-    }
-
-    private static FrameLighting Lighting(Camera cam, Vector3 eye, DirectionalLight? sun, float time)
-    {
-        var dir = sun != null ? sun.Transform.Forward : DefaultSunDirection;
-        var color = sun?.Color ?? new Color(1f, 0.97f, 0.9f);
-        float intensity = sun?.Intensity ?? 1f;
-        var ambient = sun?.Ambient ?? new Color(0.45f, 0.5f, 0.6f);
-        var sky = new Vector3(ambient.R, ambient.G, ambient.B);
-        // Light bounced off the ground is dimmer and warmer than the sky's.
-        var ground = sky * new Vector3(0.62f, 0.58f, 0.5f);
-        float far = Math.Max(cam.Far, 1f);
-        return new FrameLighting
-        {
-            LightDirection = Mirror(Vector3.Normalize(dir)),
-            LightColor = new Vector3(color.R, color.G, color.B) * intensity * 0.85f,
-            SkyAmbient = sky,
-            GroundAmbient = ground,
-            ViewPosition = Mirror(eye),
-            FogColor = new Vector3(cam.Background.R, cam.Background.G, cam.Background.B),
-            FogRange = new Vector2(far * 0.3f, far),
-            Time = time,
-        };
     }
 
     private void DrawBatches(bool transparentPass)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using HarborRoll.Engine;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Level;
 
@@ -11,7 +12,9 @@ namespace HarborRoll.Game.Level;
 public sealed class AutoplaySession
 {
     public const int FirstLevel = 1;
-    public const int LastLevel = 42;
+
+    /// <summary>The last level "all" plays: as many as the build list has.</summary>
+    public static int LastLevel => GameLevels.Count;
 
     private readonly IReadOnlyList<int> levels;
     private readonly TextWriter output;
@@ -31,10 +34,13 @@ public sealed class AutoplaySession
 
     public IReadOnlyList<RouteResult> Results => results;
 
+    /// <summary>When true the bots go on past timing hazards without waiting for their window.</summary>
+    public bool IgnoreHazards { get; init; }
+
     public bool IsFinished => index >= levels.Count;
 
-    /// <summary>0 when every level was completed, 1 otherwise.</summary>
-    public int ExitCode => results.Count == levels.Count && results.All(r => r.Completed) ? 0 : 1;
+    /// <summary>0 when every level was completed cleanly (no life lost, within its par), 1 otherwise.</summary>
+    public int ExitCode => results.Count == levels.Count && results.All(r => r.Clean) ? 0 : 1;
 
     /// <summary>The scene number the run starts in.</summary>
     public int FirstScene => levels[0] + 1;
@@ -121,6 +127,7 @@ public sealed class AutoplaySession
         var holder = scene.CreateObject("RouteBot");
         var bot = holder.AddComponent<RouteBot>();
         bot.LevelNumber = levels[index];
+        bot.IgnoreHazards = IgnoreHazards;
         try
         {
             bot.Plan = PlanOf(levels[index]);
@@ -140,6 +147,11 @@ public sealed class AutoplaySession
         index++;
         if (IsFinished)
         {
+            if (results.Count > 1)
+            {
+                output.WriteLine(Table(results));
+                output.Flush();
+            }
             if (runtime != null)
             {
                 runtime.Scenes.SceneLoaded -= OnSceneLoaded;
@@ -166,8 +178,39 @@ public sealed class AutoplaySession
     public static string Describe(RouteResult r)
     {
         string lives = r.LivesLost == 1 ? "1 life lost" : $"{r.LivesLost} lives lost";
-        return r.Completed
+        string line = r.Completed
             ? string.Create(CultureInfo.InvariantCulture, $"Lv {r.Level}: reached the boat in {r.Seconds:0.0} s, {r.Gems}/{r.GemsInLevel} gems, {lives}")
             : string.Create(CultureInfo.InvariantCulture, $"Lv {r.Level}: NOT completed ({r.Failure}) after {r.Seconds:0.0} s, {r.Gems}/{r.GemsInLevel} gems, {lives}");
+        if (r.Par > 0f)
+        {
+            line += string.Create(CultureInfo.InvariantCulture, $", par {r.Par:0} s{(r.Completed && r.Seconds > r.Par ? " (over par)" : "")}");
+        }
+        if (float.IsFinite(r.EdgeMargin))
+        {
+            line += string.Create(CultureInfo.InvariantCulture, $", closest to an edge {r.EdgeMargin:0.00}");
+        }
+        if (float.IsFinite(r.CutterMargin))
+        {
+            line += string.Create(CultureInfo.InvariantCulture, $", to a cutter {r.CutterMargin:0.00}");
+        }
+        return line;
     }
+
+    /// <summary>One row per level: result, time, par, gems, lives lost and the two margins.</summary>
+    public static string Table(IReadOnlyList<RouteResult> results)
+    {
+        var b = new System.Text.StringBuilder();
+        b.AppendLine("level  result     time    par  gems    lost  edge   cutter");
+        foreach (var r in results)
+        {
+            string result = !r.Completed ? "FAILED" : r.Clean ? "ok" : r.LivesLost > 0 ? "LIFE LOST" : "OVER PAR";
+            b.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Level,5}  {result,-9} {r.Seconds,5:0.0}  {(r.Par > 0 ? r.Par.ToString("0", CultureInfo.InvariantCulture) : "-"),5}  {r.Gems,2}/{r.GemsInLevel,-2}  {r.LivesLost,5}  {Margin(r.EdgeMargin),5}  {Margin(r.CutterMargin),6}"));
+        }
+        int clean = results.Count(r => r.Clean);
+        b.Append(string.Create(CultureInfo.InvariantCulture, $"{clean} of {results.Count} levels clean (completed, no life lost, within par)"));
+        return b.ToString();
+    }
+
+    private static string Margin(float m) => float.IsFinite(m) ? m.ToString("0.00", CultureInfo.InvariantCulture) : "-";
 }

@@ -18,13 +18,13 @@ namespace HarborRoll.Game.Level;
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>Push added to the held direction every frame.</summary>
+    /// <summary>Push added to the held direction every physics step.</summary>
     public const float HeldPushRamp = 8f;
 
     /// <summary>Force of the kick a direction button gives when pressed.</summary>
     public const float PressKick = 40f;
 
-    /// <summary>The ball's velocity is divided by this every frame no direction is held.</summary>
+    /// <summary>The ball's velocity is divided by this every physics step no direction is held.</summary>
     public const float Damping = 1.02f;
 
     public const float QuarterTurnSpeed = 150f;
@@ -34,7 +34,10 @@ public sealed class GameManager : Component
     public const int LivesAfterContinue = 2;
     public const int ContinuePrice = 20;
     public const int VideoReward = 20;
-    public const int LastLevelScene = 43;
+
+    /// <summary>The last level's scene number; completing it changes no progress.</summary>
+    public static int LastLevelScene => GameLevels.LastLevelScene;
+
     public const string LeaderboardName = "leaderboard_levels";
 
     /// <summary>Achievements unlocked when the stored highest level equals the value.</summary>
@@ -189,7 +192,6 @@ public sealed class GameManager : Component
         SetGemText(gem3);
 
         UpdateCamera(deltaTime);
-        UpdateDirectionPush(deltaTime);
 
         if (BallManager.iscomplate)
         {
@@ -214,6 +216,10 @@ public sealed class GameManager : Component
             }
         }
     }
+
+    /// <summary>The direction push and the damping act on the ball's body, so they run on the physics
+    /// step: the same ramp and the same slow-down whatever the frame rate.</summary>
+    protected override void OnFixedStep(float stepSeconds) => UpdateDirectionPush(stepSeconds);
 
     protected override void OnDestroyed()
     {
@@ -554,7 +560,7 @@ public sealed class GameManager : Component
     public void startGameAgain()
     {
         Sound?.btn_buy();
-        Prefs.SetInt("gem", Prefs.GetInt("gem", 0) - ContinuePrice);
+        GemBalance.Add(-ContinuePrice);
         if (camHolder != null)
         {
             camHolder.Transform.EulerAngles = Vector3.Zero;
@@ -629,7 +635,7 @@ public sealed class GameManager : Component
         if (tempvalue != VideoReward)
         {
             tempvalue++;
-            Prefs.SetInt("gem", Prefs.GetInt("gem", 0) + 1);
+            GemBalance.Add(1);
             if (gem3 != null)
             {
                 gem3.SetNumber(Prefs.GetInt("gem", 0));

@@ -100,12 +100,13 @@ public sealed class SkinShopTests
     }
 
     [Theory]
-    [InlineData(false, "SG")]
-    [InlineData(true, "SN")]
-    public void One_gem_short_offers_free_gems_or_offline_the_popup_and_changes_nothing(bool offline, string panels)
+    [InlineData(false, true, "SG")]
+    [InlineData(false, false, "SN")]
+    [InlineData(true, true, "SN")]
+    public void One_gem_short_offers_free_gems_or_offline_the_popup_and_changes_nothing(bool offline, bool machineNetwork, string panels)
     {
         using var h = OpenShop(offline);
-        h.Runtime.Network.Override = offline ? null : true;
+        h.UseMachineNetwork(machineNetwork);
         string skin = FirstGemPricedLockedSkin();
         Prefs.SetInt("gem", Price(skin) - 1);
         using var log = Log.Capture();

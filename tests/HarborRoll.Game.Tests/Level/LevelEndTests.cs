@@ -58,12 +58,14 @@ public sealed class LevelEndTests
     }
 
     [Theory]
-    [InlineData(true, "getCoin")]
-    [InlineData(false, "notEnough")]
-    public void TooFewGemsOfferAVideoOnlyWithANetwork(bool network, string opened)
+    [InlineData(false, true, "getCoin")]
+    [InlineData(false, false, "notEnough")]
+    [InlineData(true, true, "notEnough")]
+    public void TooFewGemsOfferAVideoOnlyWithANetwork(bool offline, bool machineNetwork, string opened)
     {
-        using var level = new LevelFixture(offline: !network);
-        level.Harness.Runtime.Network.Override = network ? true : null;
+        using var level = new LevelFixture(offline: offline);
+        level.Harness.UseMachineNetwork(machineNetwork);
+        bool network = opened == "getCoin";
         level.PinBall();
         level.Step();
         Prefs.SetInt("gem", 19);

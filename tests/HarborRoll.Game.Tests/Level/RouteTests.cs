@@ -54,4 +54,27 @@ public sealed class RouteTests
         Assert.Equal("Lv 3: NOT completed (out of lives) after 40.0 s, 0/5 gems, 5 lives lost",
             AutoplaySession.Describe(new RouteResult(3, false, 40, 0, 5, 5, "out of lives")));
     }
+
+    [Fact]
+    public void ResultsGiveParAndMarginsAndTheTableMarksEveryLevelThatIsNotClean()
+    {
+        var ok = new RouteResult(1, true, 12.04, 8, 8, 0, null, Par: 16, EdgeMargin: 0.4f, CutterMargin: 1.25f);
+        var slow = new RouteResult(2, true, 20, 7, 7, 0, null, Par: 16);
+        var lost = new RouteResult(3, true, 14, 5, 5, 1, null);
+        var failed = new RouteResult(4, false, 40, 0, 5, 5, "out of lives");
+        Assert.Equal("Lv 1: reached the boat in 12.0 s, 8/8 gems, 0 lives lost, par 16 s, closest to an edge 0.40, to a cutter 1.25", AutoplaySession.Describe(ok));
+        Assert.EndsWith("par 16 s (over par)", AutoplaySession.Describe(slow));
+        Assert.True(ok.Clean);
+        Assert.False(slow.Clean);
+        Assert.False(lost.Clean);
+        Assert.False(failed.Clean);
+
+        var rows = AutoplaySession.Table(new[] { ok, slow, lost, failed }).Split('\n');
+        Assert.Contains(" ok ", rows[1]);
+        Assert.Contains("0.40", rows[1]);
+        Assert.Contains("OVER PAR", rows[2]);
+        Assert.Contains("LIFE LOST", rows[3]);
+        Assert.Contains("FAILED", rows[4]);
+        Assert.Equal("1 of 4 levels clean (completed, no life lost, within par)", rows[5]);
+    }
 }

@@ -1,0 +1,44 @@
+using HarborRoll.Game.Level;
+
+namespace HarborRoll.Game.Tests.Level;
+
+/// <summary>The bot on fixture levels that need it to wait for a mover or time a hazard.</summary>
+public sealed class RouteBotTimingTests
+{
+    private static RouteResult Play(string fixture, bool ignoreHazards = false)
+    {
+        var output = new StringWriter();
+        var session = new AutoplaySession(new[] { FixtureLevel.Scene - 1 }, output) { IgnoreHazards = ignoreHazards };
+        using var level = new LevelFixture(scene: FixtureLevel.Scene, beforeLoad: h =>
+        {
+            FixtureLevel.Install(h, fixture);
+            session.Attach(h.Runtime);
+        });
+        Assert.True(level.Harness.Host.StepUntil(() => session.IsFinished, 60 * 60), output.ToString());
+        return Assert.Single(session.Results);
+    }
+
+    [Fact]
+    public void TheBotWaitsForTheRaftRidesItAndLeavesAtTheDock()
+    {
+        var result = Play("raft_wait");
+        Assert.True(result.Completed, result.Failure);
+        Assert.Equal(0, result.LivesLost);
+    }
+
+    [Fact]
+    public void TheBotCrossesTheSawLaneWhenTheSawHasGoneBy()
+    {
+        var result = Play("saw_window");
+        Assert.True(result.Completed, result.Failure);
+        Assert.Equal(0, result.LivesLost);
+        Assert.InRange(result.CutterMargin, 0.05f, 10f);
+    }
+
+    [Fact]
+    public void IgnoringTheSawsWindowCostsALife()
+    {
+        var result = Play("saw_window", ignoreHazards: true);
+        Assert.True(result.LivesLost > 0 || !result.Completed);
+    }
+}
