@@ -10,13 +10,14 @@ public static class GameSetup
     /// <summary>The content folder copied next to the game's assemblies.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static HostOptions CreateHostOptions(string? dataDirectory, bool offline, bool faultsAreFatal = false)
+    public static HostOptions CreateHostOptions(string? dataDirectory, bool offline, bool faultsAreFatal = false, float frameTime = 1f / 60f)
     {
         LoadMaterials();
         return new()
         {
             ContentDirectory = ContentDirectory,
             DataDirectory = dataDirectory,
+            FixedFrameTime = frameTime,
             Offline = offline,
             FaultsAreFatal = faultsAreFatal,
             ComponentAssemblies = [typeof(GameSetup).Assembly],

@@ -24,12 +24,16 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
         var autoplay = new Option<string?>("--autoplay") { Description = "Let the route bot play these levels (1, 1-5, 2,4 or all), print one line per level and exit non-zero unless all were completed" };
         var content = new Option<string?>("--content") { Description = "Load scenes, templates and materials from this folder instead of the game's own (test and demo scenes)" };
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "In the window: cap the frame rate at N without vsync (0 = uncapped). With --headless: run at a fixed frame time of 1/N s (default 60)",
+        };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
 
         var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, ads,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, ads,
         };
         root.SetAction(parse =>
         {
@@ -55,10 +59,20 @@ public static class Program
                         return 2;
                     }
                 }
-                var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline)), parse.GetValue(content));
+                int? frameRate = parse.GetValue(fps);
+                bool isHeadless = parse.GetValue(headless);
+                if (frameRate is { } n && !FrameRateIsValid(n, isHeadless))
+                {
+                    Console.Error.WriteLine(isHeadless
+                        ? $"--fps with --headless expects {MinFrameRate} to {MaxFrameRate} frames per second, not {n}."
+                        : $"--fps expects 0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second, not {n}.");
+                    return 2;
+                }
+                float frameTime = isHeadless && frameRate is { } rate ? 1f / rate : 1f / 60f;
+                var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline), frameTime: frameTime), parse.GetValue(content));
                 int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
-                if (parse.GetValue(headless))
+                if (isHeadless)
                 {
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot);
                 }
@@ -71,6 +85,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
+                    FrameRate = frameRate,
                     Install = runtime =>
                     {
                         GameSetup.Install(runtime);
@@ -87,6 +102,14 @@ public static class Program
         });
         return root.Parse(args).Invoke();
     }
+
+    /// <summary>The lowest rate --fps takes: a frame is never longer than the frame clock's 1/3 s cap.</summary>
+    private const int MinFrameRate = 3;
+
+    private const int MaxFrameRate = 1000;
+
+    private static bool FrameRateIsValid(int rate, bool headless) =>
+        (rate == 0 && !headless) || (rate >= MinFrameRate && rate <= MaxFrameRate);
 
     private static int RunHeadless(HostOptions options, int startScene, int frames)
     {

@@ -17,14 +17,14 @@ namespace HarborRoll.Game.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(bool offline = false, string? dataDirectory = null, bool keepData = false)
+    public GameHarness(bool offline = false, string? dataDirectory = null, bool keepData = false, float frameTime = 1f / 60f)
     {
         ResetRunState();
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         this.keepData = keepData || dataDirectory != null;
         Services = new RecordingGameServices();
         GameServices.Current = Services;
-        Host = new HeadlessHost(GameSetup.CreateHostOptions(DataDirectory, offline, faultsAreFatal: true));
+        Host = new HeadlessHost(GameSetup.CreateHostOptions(DataDirectory, offline, faultsAreFatal: true, frameTime: frameTime));
         GameSetup.Install(Host.Runtime);
         GameServices.Current = Services;
     }

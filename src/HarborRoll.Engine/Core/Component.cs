@@ -13,6 +13,8 @@ namespace HarborRoll.Engine;
 /// <item><c>OnActivated</c> each time the component becomes active and enabled; <c>OnDeactivated</c>
 /// each time it stops being so (also just before destruction).</item>
 /// <item><c>OnStart</c> once, at the start of the first frame in which the component is active and enabled.</item>
+/// <item><c>OnFixedStep</c> before every fixed physics step (1/60 s) while active, enabled and started:
+/// none, one or several times a frame, as the frame's time holds steps.</item>
 /// <item><c>OnUpdate</c> every frame while active and enabled, after physics.</item>
 /// <item><c>OnDestroyed</c> once, when the object or the component is destroyed (also on a scene change).</item>
 /// </list>
@@ -37,6 +39,9 @@ public abstract class Component
 
     /// <summary>Set when this component's type overrides <see cref="OnUpdate"/>.</summary>
     internal bool WantsUpdate { get; set; }
+
+    /// <summary>Set when this component's type overrides <see cref="OnFixedStep"/>.</summary>
+    internal bool WantsFixedStep { get; set; }
 
     public bool Enabled
     {
@@ -83,6 +88,13 @@ public abstract class Component
     }
 
     protected virtual void OnUpdate(float deltaTime)
+    {
+    }
+
+    /// <summary>Runs before every fixed physics step, <paramref name="stepSeconds"/> (1/60 s) long.
+    /// Rules that move a body belong here, so that they act the same whatever the frame rate: forces
+    /// added here act in the step that follows, velocity written here is the step's starting velocity.</summary>
+    protected virtual void OnFixedStep(float stepSeconds)
     {
     }
 
@@ -170,6 +182,18 @@ public abstract class Component
         catch (Exception e)
         {
             ReportFault(nameof(OnUpdate), e);
+        }
+    }
+
+    internal void RunFixedStep(float stepSeconds)
+    {
+        try
+        {
+            OnFixedStep(stepSeconds);
+        }
+        catch (Exception e)
+        {
+            ReportFault(nameof(OnFixedStep), e);
         }
     }
 

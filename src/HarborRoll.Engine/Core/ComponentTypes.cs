@@ -7,6 +7,7 @@ public static class ComponentTypes
 {
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, bool> UpdateOverrides = new();
+    private static readonly Dictionary<Type, bool> FixedStepOverrides = new();
     private static readonly object Gate = new();
 
     static ComponentTypes()
@@ -53,15 +54,19 @@ public static class ComponentTypes
         }
     }
 
-    internal static bool OverridesUpdate(Type type)
+    internal static bool OverridesUpdate(Type type) => Overrides(type, "OnUpdate", UpdateOverrides);
+
+    internal static bool OverridesFixedStep(Type type) => Overrides(type, "OnFixedStep", FixedStepOverrides);
+
+    private static bool Overrides(Type type, string hook, Dictionary<Type, bool> known)
     {
         lock (Gate)
         {
-            if (!UpdateOverrides.TryGetValue(type, out bool result))
+            if (!known.TryGetValue(type, out bool result))
             {
-                var m = type.GetMethod("OnUpdate", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)]);
+                var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)]);
                 result = m != null && m.DeclaringType != typeof(Component);
-                UpdateOverrides[type] = result;
+                known[type] = result;
             }
             return result;
         }

@@ -73,6 +73,7 @@ public sealed class Scene
     internal void RegisterComponent(Component c)
     {
         c.WantsUpdate = ComponentTypes.OverridesUpdate(c.GetType());
+        c.WantsFixedStep = ComponentTypes.OverridesFixedStep(c.GetType());
         components.Add(c);
     }
 

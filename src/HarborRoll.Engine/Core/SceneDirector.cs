@@ -449,6 +449,30 @@ public sealed class SceneDirector
         }
     }
 
+    /// <summary>The per-step hooks of every started, active and enabled component of the running
+    /// scenes, in creation order, before one physics step.</summary>
+    internal void RunFixedSteps(float stepSeconds)
+    {
+        for (int s = 0; s < running.Count; s++)
+        {
+            var list = running[s].ComponentList;
+            int n = list.Count;
+            for (int i = 0; i < n && i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.WantsFixedStep && c.IsStarted && c.IsActiveAndEnabled)
+                {
+                    c.RunFixedStep(stepSeconds);
+                    if (i < list.Count && list[i] != c)
+                    {
+                        i--;
+                        n--;
+                    }
+                }
+            }
+        }
+    }
+
     internal void EndFrame(double now)
     {
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)

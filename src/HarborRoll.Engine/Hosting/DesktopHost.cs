@@ -50,7 +50,7 @@ public static class DesktopHost
     private static bool OpenWindow(DesktopOptions desktop)
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (desktop.VSync)
+        if (desktop.WaitsForVSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -92,7 +92,7 @@ public static class DesktopHost
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
-        if (!desktop.VSync && Raylib.IsWindowState(ConfigFlags.VSyncHint))
+        if (!desktop.WaitsForVSync && Raylib.IsWindowState(ConfigFlags.VSyncHint))
         {
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
@@ -163,7 +163,7 @@ public static class DesktopHost
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            int rate = desktop.VSync ? (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60) : 0;
+            int rate = desktop.FrameRate is { } cap ? Math.Max(cap, 0) : desktop.VSync ? (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60) : 0;
             if (rate != appliedRate)
             {
                 Raylib.SetTargetFPS(rate);

@@ -25,6 +25,13 @@ public sealed class DesktopOptions
     /// <summary>Off: neither vsync nor a frame cap (the bench measures raw frame times).</summary>
     public bool VSync { get; init; } = true;
 
+    /// <summary>A frame-rate cap without vsync (0 = uncapped); null: the runtime's target frame rate,
+    /// with vsync (unless <see cref="VSync"/> is off).</summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>Whether the window waits for the display's refresh.</summary>
+    internal bool WaitsForVSync => VSync && FrameRate == null;
+
     /// <summary>Four-sample multisampling of the window's frame buffer; null: on, except on a software renderer.</summary>
     public bool? Antialias { get; init; }
 

@@ -1,22 +1,45 @@
 namespace HarborRoll.Engine.Physics;
 
-/// <summary>Steps the physics world of every running scene once per frame, before the updates.
-/// Disposing it (with the runtime) frees the worlds of the scenes still running.</summary>
+/// <summary>
+/// Steps the physics worlds of the running scenes before the updates, on one step clock: the frame's
+/// time is added to it and taken out in whole fixed steps of <see cref="PhysicsWorld.StepSeconds"/>
+/// (none, one or several a frame). Before each step every started, active and enabled component of the
+/// running scenes gets its <c>OnFixedStep</c>; then every world steps and delivers its events.
+/// Disposing it (with the runtime) frees the worlds of the scenes still running.
+/// </summary>
 public sealed class PhysicsSystem : IEngineSystem, IDisposable
 {
     private readonly SceneDirector scenes;
+    private double clock;
 
     public PhysicsSystem(SceneDirector scenes)
     {
         this.scenes = scenes;
     }
 
+    /// <summary>Fixed steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
     public void BeforeUpdate(float deltaTime)
     {
+        int steps = PhysicsWorld.StepsFor(ref clock, deltaTime);
         var running = scenes.Running;
         for (int i = 0; i < running.Count; i++)
         {
-            running[i].PhysicsIfCreated?.Advance(deltaTime);
+            running[i].PhysicsIfCreated?.BeginFrame();
+        }
+        for (int step = 0; step < steps; step++)
+        {
+            scenes.RunFixedSteps(PhysicsWorld.StepSeconds);
+            for (int i = 0; i < running.Count; i++)
+            {
+                running[i].PhysicsIfCreated?.StepOnce(steps - step);
+            }
+            StepCount++;
+        }
+        for (int i = 0; i < running.Count; i++)
+        {
+            running[i].PhysicsIfCreated?.EndFrame(clock);
         }
     }
 

@@ -542,28 +542,62 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- Stepping -------------------------------------------------------------------------------
 
-    /// <summary>Advances the simulation by one frame's time: as many fixed steps as the accumulated
-    /// time holds, each followed by its events.</summary>
+    /// <summary>Advances the simulation by one frame's time on the world's own step clock: as many
+    /// fixed steps as the accumulated time holds, each followed by its events. The running game steps
+    /// every world together through <see cref="PhysicsSystem"/> instead, with the per-step hooks.</summary>
     internal void Advance(float deltaTime)
     {
         if (IsDisposed)
         {
             return;
         }
-        Prepare();
-        accumulator += Math.Max(deltaTime, 0f);
-        int steps = (int)Math.Floor(accumulator / StepSeconds + 1e-6);
+        int steps = StepsFor(ref accumulator, deltaTime);
+        BeginFrame();
+        for (int i = 0; i < steps && !IsDisposed; i++)
+        {
+            StepOnce(steps - i);
+        }
+        EndFrame(accumulator);
+    }
+
+    /// <summary>Adds a frame's time to a step clock and takes the whole steps out of it (at most
+    /// <see cref="MaxStepsPerFrame"/>; time beyond that is dropped).</summary>
+    internal static int StepsFor(ref double clock, float deltaTime)
+    {
+        clock += Math.Max(deltaTime, 0f);
+        int steps = (int)Math.Floor(clock / StepSeconds + 1e-6);
         if (steps > MaxStepsPerFrame)
         {
             steps = MaxStepsPerFrame;
-            accumulator = steps * (double)StepSeconds;
+            clock = steps * (double)StepSeconds;
         }
-        for (int i = 0; i < steps && !IsDisposed; i++)
+        clock = Math.Max(0.0, clock - steps * (double)StepSeconds);
+        return steps;
+    }
+
+    /// <summary>Once a frame, before its steps.</summary>
+    internal void BeginFrame()
+    {
+        if (!IsDisposed)
         {
-            Step(steps - i);
+            Prepare();
         }
-        accumulator = Math.Max(0.0, accumulator - steps * (double)StepSeconds);
-        InterpolationFactor = (float)Math.Clamp(accumulator / StepSeconds, 0.0, 1.0);
+    }
+
+    /// <summary>One fixed step and its events; <paramref name="stepsLeftInFrame"/> counts this one.</summary>
+    internal void StepOnce(int stepsLeftInFrame)
+    {
+        if (!IsDisposed)
+        {
+            Step(stepsLeftInFrame);
+        }
+    }
+
+    /// <summary>Once a frame, after its steps: <paramref name="leftOver"/> is the time the step clock
+    /// holds towards the next step.</summary>
+    internal void EndFrame(double leftOver)
+    {
+        InterpolationFactor = (float)Math.Clamp(leftOver / StepSeconds, 0.0, 1.0);
     }
 
     /// <summary>Once a frame: follow objects that moved to another scene and pick up changed fields,

@@ -101,17 +101,25 @@ public sealed class BallManager : Component
 
     protected override void OnUpdate(float deltaTime)
     {
-        var body = Body;
-        var manager = Manager;
         if (rollingSource != null)
         {
+            var body = Body;
+            var manager = Manager;
             bool rolling = !inAir && SoundManager.volume != 0f && manager != null && manager.canFollow;
             rollingSource.Volume = rolling && body != null ? RollingVolumePerSpeed * body.Velocity.Length() : 0f;
         }
+    }
+
+    /// <summary>The joystick and tilt pushes run on the physics step, so the ball speeds up and tops
+    /// out the same whatever the frame rate.</summary>
+    protected override void OnFixedStep(float stepSeconds)
+    {
+        var body = Body;
         if (body == null || camHolder == null)
         {
             return;
         }
+        var manager = Manager;
         var holder = camHolder.Transform;
         if (!HomeManager.forAcceleration && !HomeManager.forButton && HomeManager.forJoystick)
         {
@@ -120,7 +128,7 @@ public sealed class BallManager : Component
             moveVector = holder.Right * h + holder.Forward * v;
             if (!Vec.IsZero(moveVector))
             {
-                body.AddForce(moveVector * moveSpeed * 4f * deltaTime);
+                body.AddForce(moveVector * moveSpeed * 4f * stepSeconds);
             }
         }
         if (!HomeManager.forJoystick && !HomeManager.forButton && HomeManager.forAcceleration)
@@ -145,7 +153,7 @@ public sealed class BallManager : Component
                 default:
                     break;
             }
-            body.AddForce(moveVector * TiltForce * deltaTime);
+            body.AddForce(moveVector * TiltForce * stepSeconds);
         }
     }
 

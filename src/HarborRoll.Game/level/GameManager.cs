@@ -18,13 +18,13 @@ namespace HarborRoll.Game.Level;
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>Push added to the held direction every frame.</summary>
+    /// <summary>Push added to the held direction every physics step.</summary>
     public const float HeldPushRamp = 8f;
 
     /// <summary>Force of the kick a direction button gives when pressed.</summary>
     public const float PressKick = 40f;
 
-    /// <summary>The ball's velocity is divided by this every frame no direction is held.</summary>
+    /// <summary>The ball's velocity is divided by this every physics step no direction is held.</summary>
     public const float Damping = 1.02f;
 
     public const float QuarterTurnSpeed = 150f;
@@ -189,7 +189,6 @@ public sealed class GameManager : Component
         SetGemText(gem3);
 
         UpdateCamera(deltaTime);
-        UpdateDirectionPush(deltaTime);
 
         if (BallManager.iscomplate)
         {
@@ -214,6 +213,10 @@ public sealed class GameManager : Component
             }
         }
     }
+
+    /// <summary>The direction push and the damping act on the ball's body, so they run on the physics
+    /// step: the same ramp and the same slow-down whatever the frame rate.</summary>
+    protected override void OnFixedStep(float stepSeconds) => UpdateDirectionPush(stepSeconds);
 
     protected override void OnDestroyed()
     {

@@ -42,8 +42,8 @@ public sealed class RouteBot : Component
     /// <summary>Speed errors below this are left to the damping.</summary>
     private const float DeadBand = 0.3f;
 
-    /// <summary>Frames a button stays held before the bot may change its mind (no jitter).</summary>
-    private const int MinimumHoldFrames = 3;
+    /// <summary>Physics steps a button stays held before the bot may change its mind (no jitter).</summary>
+    private const int MinimumHoldSteps = 3;
 
     /// <summary>Braking the bot plans with before corners, units per second squared.</summary>
     private const float PlannedBraking = 2.5f;
@@ -73,7 +73,7 @@ public sealed class RouteBot : Component
     public bool IgnoreHazards;
 
     private Direction held;
-    private int heldFrames;
+    private int heldSteps;
     private int target;
     private Vector3 legStart;
     private Vector3 routeStart;
@@ -216,7 +216,9 @@ public sealed class RouteBot : Component
         return true;
     }
 
-    protected override void OnUpdate(float deltaTime)
+    /// <summary>The bot decides its button presses on the physics step, as the level manager pushes,
+    /// so that it plays a level the same way at any frame rate.</summary>
+    protected override void OnFixedStep(float stepSeconds)
     {
         Decide();
     }
@@ -509,9 +511,9 @@ public sealed class RouteBot : Component
         {
             wanted = alongForward > 0 ? Direction.Forward : Direction.Backward;
         }
-        if (wanted != held && heldFrames < MinimumHoldFrames && held != Direction.None)
+        if (wanted != held && heldSteps < MinimumHoldSteps && held != Direction.None)
         {
-            heldFrames++;
+            heldSteps++;
             return;
         }
         Hold(gm, wanted);
@@ -521,7 +523,7 @@ public sealed class RouteBot : Component
     {
         if (wanted == held)
         {
-            heldFrames++;
+            heldSteps++;
             return;
         }
         switch (held)
@@ -559,7 +561,7 @@ public sealed class RouteBot : Component
                 break;
         }
         held = wanted;
-        heldFrames = 0;
+        heldSteps = 0;
     }
 
     private void Finish(bool completed, string? failure)

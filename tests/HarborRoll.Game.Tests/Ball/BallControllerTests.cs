@@ -1,5 +1,6 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Ball;
@@ -11,6 +12,8 @@ namespace HarborRoll.Game.Tests.Ball;
 
 public sealed class BallControllerTests
 {
+    private const float Step = PhysicsWorld.StepSeconds;
+
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
@@ -33,13 +36,13 @@ public sealed class BallControllerTests
         var stick = level.Ball.verticalJoystick!;
         stick.SetDeflection(new Vector2(0, 1));
 
-        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunUpdate(level.Dt));
+        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunFixedStep(Step));
 
-        AssertClose(level.Holder.Forward * 150f * 4f * level.Dt, force);
+        AssertClose(level.Holder.Forward * 150f * 4f * Step, force);
         AssertClose(Vector3.UnitX, Vector3.Normalize(force));
 
         stick.ReleaseStick();
-        var none = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunUpdate(level.Dt));
+        var none = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunFixedStep(Step));
         Assert.Equal(Vector3.Zero, none);
         Assert.Equal(Vector3.Zero, level.Ball.MoveVector);
     }
@@ -57,10 +60,10 @@ public sealed class BallControllerTests
         level.Manager.OnePos = onePos;
         level.Harness.Input.Acceleration = new Vector3(0.3f, 0.5f, -0.9f);
 
-        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunUpdate(level.Dt));
+        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunFixedStep(Step));
 
         AssertClose(new Vector3(x, 0, z), level.Ball.MoveVector);
-        AssertClose(new Vector3(x, 0, z) * 500f * level.Dt, force);
+        AssertClose(new Vector3(x, 0, z) * 500f * Step, force);
     }
 
     [Fact]
@@ -70,14 +73,14 @@ public sealed class BallControllerTests
         level.PinBall();
         level.Step();
         level.Harness.Input.Acceleration = new Vector3(0.2f, -0.4f, 0);
-        level.Ball.RunUpdate(level.Dt);
+        level.Ball.RunFixedStep(Step);
         level.Manager.OnePos = 5;
         level.Harness.Input.Acceleration = new Vector3(-0.9f, 0.9f, 0);
 
-        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunUpdate(level.Dt));
+        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunFixedStep(Step));
 
         AssertClose(new Vector3(0.2f, 0, -0.4f), level.Ball.MoveVector);
-        AssertClose(new Vector3(0.2f, 0, -0.4f) * 500f * level.Dt, force);
+        AssertClose(new Vector3(0.2f, 0, -0.4f) * 500f * Step, force);
     }
 
     [Theory]
@@ -93,7 +96,7 @@ public sealed class BallControllerTests
         level.Step();
         level.Ball.verticalJoystick!.SetDeflection(new Vector2(0.5f, 0.5f));
         level.Harness.Input.Acceleration = new Vector3(0.5f, 0.5f, 0);
-        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunUpdate(level.Dt));
+        var force = CameraAndButtonsTests.ForceAddedBy(level.Body, () => level.Ball.RunFixedStep(Step));
         Assert.Equal(Vector3.Zero, force);
     }
 

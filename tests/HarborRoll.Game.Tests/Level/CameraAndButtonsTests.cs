@@ -150,7 +150,7 @@ public sealed class CameraAndButtonsTests
         var gm = level.Manager;
         var body = level.Body;
         var right = level.Holder.Right;
-        float dt = level.Dt;
+        float dt = PhysicsWorld.StepSeconds;
 
         var kick = ForceAddedBy(body, gm.leftDown);
         AssertClose(-right * GameManager.PressKick, kick);
@@ -158,11 +158,11 @@ public sealed class CameraAndButtonsTests
         ForceAddedBy(body, gm.rightDown);
         for (int n = 1; n <= 3; n++)
         {
-            var push = ForceAddedBy(body, () => gm.RunUpdate(dt));
+            var push = ForceAddedBy(body, () => gm.RunFixedStep(dt));
             AssertClose(-right * 8f * n * dt, push);
         }
         gm.leftUp();
-        var afterRelease = ForceAddedBy(body, () => gm.RunUpdate(dt));
+        var afterRelease = ForceAddedBy(body, () => gm.RunFixedStep(dt));
         AssertClose(right * 8f * 4 * dt, afterRelease);
     }
 
@@ -174,10 +174,10 @@ public sealed class CameraAndButtonsTests
         level.Step();
         var gm = level.Manager;
         var body = level.Body;
-        float dt = level.Dt;
+        float dt = PhysicsWorld.StepSeconds;
         gm.forwardDown();
-        gm.RunUpdate(dt);
-        gm.RunUpdate(dt);
+        gm.RunFixedStep(dt);
+        gm.RunFixedStep(dt);
         Assert.Equal(16f, gm.translateSpeed);
         body.Velocity = new Vector3(0, 0, 5.1f);
         gm.forwardUp();
@@ -205,12 +205,12 @@ public sealed class CameraAndButtonsTests
         level.Step();
         var v = new Vector3(3f, -1.02f, 2.04f);
         level.Body.Velocity = v;
-        level.Manager.RunUpdate(level.Dt);
+        level.Manager.RunFixedStep(PhysicsWorld.StepSeconds);
         AssertClose(v / 1.02f, level.Body.Velocity);
 
         level.Manager.canFollow = false;
         level.Body.Velocity = v;
-        level.Manager.RunUpdate(level.Dt);
+        level.Manager.RunFixedStep(PhysicsWorld.StepSeconds);
         Assert.Equal(v, level.Body.Velocity);
     }
 

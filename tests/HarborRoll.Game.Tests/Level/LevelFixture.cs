@@ -11,9 +11,10 @@ public sealed class LevelFixture : IDisposable
 {
     public const int LevelOneScene = 2;
 
-    public LevelFixture(bool offline = false, string? dataDirectory = null, int scene = LevelOneScene, Action<GameHarness>? beforeLoad = null)
+    public LevelFixture(bool offline = false, string? dataDirectory = null, int scene = LevelOneScene, Action<GameHarness>? beforeLoad = null,
+        float frameTime = 1f / 60f)
     {
-        Harness = new GameHarness(offline, dataDirectory);
+        Harness = new GameHarness(offline, dataDirectory, frameTime: frameTime);
         beforeLoad?.Invoke(Harness);
         Harness.Load(scene);
     }

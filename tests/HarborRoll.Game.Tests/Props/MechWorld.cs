@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Text.Json;
+using HarborRoll.Engine;
+using HarborRoll.Engine.Hosting;
+using HarborRoll.Engine.Physics;
+using HarborRoll.Game.Ball;
+using HarborRoll.Game.Level;
+
+namespace HarborRoll.Game.Tests.Props;
+
+/// <summary>
+/// A real level (the game's shared level part: ball, level manager, camera, HUD) around a few objects
+/// of the test's own, in the headless host with the real physics. Scene 0 is a bare home with the
+/// sound manager, scene 1 the level. The game's templates are there, so objects may use prefabs.
+/// </summary>
+internal sealed class MechWorld : IDisposable
+{
+    public const int LevelScene = 1;
+
+    private readonly string root;
+
+    /// <param name="objects">Scene objects as JSON (without the surrounding brackets).</param>
+    /// <param name="ballAt">Where the ball starts.</param>
+    public MechWorld(string objects, Vector3? ballAt = null)
+    {
+        GameHarness.ResetRunState();
+        GameSetup.LoadMaterials();
+        root = Path.Combine(Path.GetTempPath(), "harborroll-tests", "mech-" + Guid.NewGuid().ToString("N"));
+        string scenes = Path.Combine(root, "scenes");
+        Directory.CreateDirectory(scenes);
+        string templates = Path.Combine(root, "templates");
+        Directory.CreateDirectory(templates);
+        foreach (var file in Directory.GetFiles(Path.Combine(GameSetup.ContentDirectory, "templates")))
+        {
+            File.Copy(file, Path.Combine(templates, Path.GetFileName(file)));
+        }
+        string Quoted(string path) => JsonSerializer.Serialize(path);
+        string shared = Path.Combine(GameSetup.ContentDirectory, "scenes", "shared");
+        File.WriteAllText(Path.Combine(scenes, "build.json"),
+            """[ {"name": "Home", "file": "home.scene"}, {"name": "Lv 1", "file": "level.scene"} ]""");
+        File.WriteAllText(Path.Combine(scenes, "home.scene"),
+            $$"""{ "include": [{{Quoted(Path.Combine(shared, "sound_manager.scene"))}}], "objects": [ { "name": "Main Camera" } ] }""");
+        var start = ballAt ?? new Vector3(0f, 0.5f, 0f);
+        string ball = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{start.X}, {start.Y}, {start.Z}]");
+        File.WriteAllText(Path.Combine(scenes, "level.scene"),
+            $$"""
+            {
+              "include": [{{Quoted(Path.Combine(shared, "level_common.scene"))}}],
+              "overrides": [ { "path": "/Ball", "position": {{ball}} } ],
+              "objects": [ {{objects}} ]
+            }
+            """);
+
+        Host = new HeadlessHost(new HostOptions
+        {
+            ContentDirectory = root,
+            FaultsAreFatal = true,
+            ComponentAssemblies = [typeof(GameSetup).Assembly],
+        });
+        GameSetup.Install(Host.Runtime);
+        Host.Start(0);
+        Host.Step();
+        using var log = Log.Capture();
+        SceneManager.LoadScene(LevelScene);
+        if (!Host.StepUntil(() => SceneManager.ActiveSceneNumber == LevelScene, 10))
+        {
+            throw new InvalidOperationException("The level did not load: " + string.Join(Environment.NewLine, log.Messages));
+        }
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ScriptedInput Input => Host.Script;
+
+    public float Dt => Host.FrameTime;
+
+    public GameManager Manager => SceneManager.FindComponent<GameManager>()!;
+
+    public SceneObject Ball => SceneManager.FindObject("Ball")!;
+
+    public RigidBody Body => Ball.GetComponent<RigidBody>()!;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    public SceneObject Find(string path) => SceneManager.FindObject(path) ?? throw new InvalidOperationException($"No object {path}.");
+
+    public T Get<T>(string path) where T : Component => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on {path}.");
+
+    /// <summary>Holds forward (the direction button) for the given number of frames, then lets go.</summary>
+    public void HoldForward(int frames)
+    {
+        Manager.forwardDown();
+        Step(frames);
+        Manager.forwardUp();
+    }
+
+    /// <summary>Steps until the condition holds; returns the frames stepped, or -1 when it never did.</summary>
+    public int FramesUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+            Host.Step();
+        }
+        return -1;
+    }
+
+    public static bool BallIsBroken => !SceneManager.FindObject("Ball")!.GetComponent<SphereCollider>()!.Enabled;
+
+    public static bool BallLost => !SceneManager.FindComponent<GameManager>()!.canFollow;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        BallManager.iscomplate = false;
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

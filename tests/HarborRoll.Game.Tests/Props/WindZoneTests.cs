@@ -1,0 +1,112 @@
+using System.Numerics;
+using HarborRoll.Engine;
+using HarborRoll.Game.Home;
+using HarborRoll.Game.Props;
+
+namespace HarborRoll.Game.Tests.Props;
+
+public sealed class WindZoneTests
+{
+    /// <summary>A wide deck; the fan stands at its left edge and blows to the right (+x) across it.</summary>
+    private const string Deck = """
+        { "name": "Deck", "position": [0, -0.15, 0], "scale": [30, 0.3, 30], "parent": "/Level",
+          "components": [ {"type": "BoxCollider"} ] }
+        """;
+
+    private static WindZone PlaceWind(MechWorld world, float gustPeriod = 0f)
+    {
+        var wind = SceneManager.Instantiate("wind_zone", new Vector3(-6f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        wind.SetParent(world.Find("Level"));
+        var zone = wind.GetComponent<WindZone>()!;
+        zone.GustPeriod = gustPeriod;
+        return zone;
+    }
+
+    /// <summary>
+    /// The ball rests at x (the fan is at -6, the zone reaches to 0) and is left alone for a second,
+    /// the level manager's damping acting: the push falls off with distance and stops at the zone's end.
+    /// </summary>
+    [Theory]
+    [InlineData(-5.5f, 0.52f, 0.78f)]
+    [InlineData(-3f, 0.28f, 0.43f)]
+    [InlineData(-1f, 0.09f, 0.15f)]
+    [InlineData(1f, 0f, 0f)]
+    public void The_push_falls_off_with_distance_from_the_fan(float x, float least, float most)
+    {
+        using var world = new MechWorld(Deck, new Vector3(x, 0.5f, 0f));
+        world.Step(10);
+        var start = world.Ball.Transform.Position;
+        PlaceWind(world);
+        world.StepSeconds(1);
+        var moved = world.Ball.Transform.Position - start;
+        Assert.InRange(moved.X, least, most);
+        Assert.Equal(0f, moved.Z, 0.01f);
+    }
+
+    [Fact]
+    public void Gusts_blow_for_their_share_of_the_period_and_the_streaks_show_when()
+    {
+        using var world = new MechWorld(Deck, new Vector3(-5f, 0.5f, 0f));
+        world.Step(10);
+        var zone = PlaceWind(world, gustPeriod: 2f);
+        var streaks = zone.Streaks!;
+        world.Step();
+        Assert.True(zone.Blowing);
+        world.StepSeconds(0.5);
+        Assert.Equal(1f, zone.Level);
+        Assert.True(streaks.ActiveSelf);
+        float pushed = world.Body.Velocity.X;
+        Assert.True(pushed > 0.1f, $"velocity {pushed}");
+
+        // The second half of the period is calm: no streaks, no push (the damping slows the ball).
+        world.StepSeconds(0.6);
+        Assert.False(zone.Blowing);
+        Assert.False(streaks.ActiveSelf);
+        float calm = world.Body.Velocity.X;
+        world.StepSeconds(0.3);
+        Assert.True(world.Body.Velocity.X < calm);
+        Assert.Equal(0f, zone.Hum!.Volume);
+
+        world.StepSeconds(0.7);
+        Assert.True(zone.Blowing);
+        Assert.True(streaks.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_wind_is_heard_through_the_fan_clip_near_the_fan_only()
+    {
+        using var world = new MechWorld(Deck, new Vector3(-4f, 0.5f, 8f));
+        world.Step(10);
+        var zone = PlaceWind(world);
+        world.Step(2);
+        var hum = zone.Hum!;
+        Assert.Same(SceneManager.FindComponent<SoundManager>()!.fanClip, hum.Clip);
+        Assert.True(hum.Loop);
+        Assert.Equal(0f, hum.Volume);
+
+        // Two units from the fan: half volume.
+        world.Ball.Transform.Position = new Vector3(-6f, 0.5f, 2f);
+        world.Step();
+        Assert.Equal(0.5f, hum.Volume, 0.02f);
+    }
+
+    [Fact]
+    public void Streaks_travel_with_the_wind_and_stay_in_the_zone()
+    {
+        using var world = new MechWorld(Deck, new Vector3(4f, 0.5f, 8f));
+        world.Step(10);
+        var zone = PlaceWind(world);
+        world.Step();
+        var first = zone.Streaks!.GetChild(0).Transform;
+        float before = first.LocalPosition.Z;
+        world.Step(5);
+        Assert.True(first.LocalPosition.Z > before || first.LocalPosition.Z < 1f);
+        world.StepSeconds(3);
+        foreach (var streak in zone.Streaks.Children)
+        {
+            var p = streak.Transform.LocalPosition;
+            Assert.InRange(p.Z, 0f, zone.Reach);
+            Assert.InRange(p.X, -zone.Width / 2f, zone.Width / 2f);
+        }
+    }
+}
