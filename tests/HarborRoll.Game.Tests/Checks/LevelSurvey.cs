@@ -30,7 +30,7 @@ public sealed class LevelSurvey
 
     /// <summary>A place on the route: where the ball's centre is, the camera's yaw there and whether the
     /// ball stands on fixed ground (not riding a mover, not in a marked jump).</summary>
-    public readonly record struct Sample(Vector3 At, float Yaw, bool Grounded, int Leg);
+    public readonly record struct Sample(Vector3 At, float Yaw, bool Grounded, int Leg, bool AtBoat);
 
     private readonly Scene scene;
     private readonly CourseGeometry course;
@@ -233,7 +233,8 @@ public sealed class LevelSurvey
             int n = Math.Max(1, (int)MathF.Ceiling(length / SampleSpacing));
             for (int k = i == 0 ? 0 : 1; k <= n; k++)
             {
-                list.Add(new Sample(Vector3.Lerp(from, to, k / (float)n), yaw, grounded, i));
+                var at = Vector3.Lerp(from, to, k / (float)n);
+                list.Add(new Sample(at, yaw, grounded, i, TouchesBoat(at)));
             }
             yaw += p.Turn switch
             {
@@ -244,6 +245,19 @@ public sealed class LevelSurvey
             from = to;
         }
         return list;
+    }
+
+    /// <summary>True where the ball touches the boat: the level ends there.</summary>
+    private bool TouchesBoat(Vector3 at)
+    {
+        for (int i = 0; i < course.Count; i++)
+        {
+            if (course.Owner(i).CompareTag("boat") && course.Distance(i, at) <= BallRadius + 0.05f)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private HashSet<int> SupportOfRoute()
@@ -310,21 +324,17 @@ public sealed class LevelSurvey
     {
         var faults = new List<string>();
         float? last = null;
-        int lastLeg = -1;
-        foreach (var s in Samples)
+        for (int idx = 0; idx < Samples.Count; idx++)
         {
-            if (!s.Grounded)
+            var s = Samples[idx];
+            if (!s.Grounded || s.AtBoat)
             {
                 last = null;
                 continue;
             }
-            if (s.Leg != lastLeg)
-            {
-                lastLeg = s.Leg;
-            }
             float top = s.At.Y + 0.3f;
             float bottom = s.At.Y - BallRadius - 0.35f;
-            if (!course.TryGround(s.At.X, s.At.Z, top, bottom, out float ground, out _) && !Bridged(s, top, bottom, out ground))
+            if (!course.TryGround(s.At.X, s.At.Z, top, bottom, out float ground, out _) && !Bridged(idx, top, bottom, out ground))
             {
                 faults.Add($"{file}: no ground under the route at {P(s.At)} (leg to route point {s.Leg + 1})");
                 last = null;
@@ -343,20 +353,40 @@ public sealed class LevelSurvey
         return faults;
     }
 
-    private bool Bridged(Sample s, float top, float bottom, out float ground)
+    /// <summary>True when the sample sits over a crack narrow enough for the ball to roll across:
+    /// the nearest tops behind and ahead along the route are no more than <see cref="RollableGap"/> apart.</summary>
+    private bool Bridged(int index, float top, float bottom, out float ground)
     {
         ground = float.NaN;
-        int next = Math.Min(Samples.Count - 1, Samples.IndexOf(s) + 1);
-        var dir = Samples[next].At - s.At;
+        var s = Samples[index];
+        int other = index + 1 < Samples.Count ? index + 1 : Math.Max(0, index - 1);
+        var dir = Samples[other].At - s.At;
         dir.Y = 0;
         if (dir.LengthSquared() < 1e-8f)
         {
             return false;
         }
-        dir = Vector3.Normalize(dir) * (RollableGap / 2f);
-        var a = s.At - dir;
-        var b = s.At + dir;
-        if (course.TryGround(a.X, a.Z, top, bottom, out float ga, out _) && course.TryGround(b.X, b.Z, top, bottom, out float gb, out _))
+        dir = Vector3.Normalize(dir);
+        float ahead = float.NaN;
+        float behind = float.NaN;
+        float ga = 0f;
+        float gb = 0f;
+        for (float d = 0.02f; d <= RollableGap && (float.IsNaN(ahead) || float.IsNaN(behind)); d += 0.02f)
+        {
+            var a = s.At + dir * d;
+            var b = s.At - dir * d;
+            if (float.IsNaN(ahead) && course.TryGround(a.X, a.Z, top, bottom, out float g1, out _))
+            {
+                ahead = d;
+                ga = g1;
+            }
+            if (float.IsNaN(behind) && course.TryGround(b.X, b.Z, top, bottom, out float g2, out _))
+            {
+                behind = d;
+                gb = g2;
+            }
+        }
+        if (!float.IsNaN(ahead) && !float.IsNaN(behind) && ahead + behind <= RollableGap)
         {
             ground = MathF.Max(ga, gb);
             return true;
@@ -374,25 +404,43 @@ public sealed class LevelSurvey
             var at = gem.Transform.Position;
             int under = -1;
             float ground = float.NegativeInfinity;
-            for (int i = 0; i < course.Count; i++)
+            int reachable = -1;
+            float reachableGround = float.NegativeInfinity;
+            // The ball takes a gem with its centre a little to one side, so look under a small ring too.
+            for (int k = 0; k <= 8; k++)
             {
-                if (!course.IsWalkable(i))
+                float angle = k * MathF.PI / 4f;
+                float x = at.X + (k == 0 ? 0f : 0.25f * MathF.Cos(angle));
+                float z = at.Z + (k == 0 ? 0f : 0.25f * MathF.Sin(angle));
+                for (int i = 0; i < course.Count; i++)
                 {
-                    continue;
-                }
-                var f = Footprint(i);
-                if (at.X >= f.Low.X && at.X <= f.High.X && at.Z >= f.Low.Y && at.Z <= f.High.Y && f.TopLow <= at.Y + 0.05f && f.Top > ground)
-                {
-                    // Fixed boxes by their exact top under the gem, movers anywhere along their travel.
-                    if (!Moves(i) && !course.TryGround(at.X, at.Z, at.Y + 0.05f, at.Y - 3f, out _, out _))
+                    if (!course.IsWalkable(i))
                     {
                         continue;
                     }
-                    float top = Moves(i) ? MathF.Min(f.Top, at.Y) : GroundUnder(at, i);
+                    float top;
+                    if (Moves(i))
+                    {
+                        var f = Footprint(i);
+                        if (x < f.Low.X || x > f.High.X || z < f.Low.Y || z > f.High.Y || f.TopLow > at.Y + 0.05f)
+                        {
+                            continue;
+                        }
+                        top = MathF.Min(f.Top, at.Y);
+                    }
+                    else if (!course.TryTop(i, x, z, at.Y + 0.05f, at.Y - 3f, out top))
+                    {
+                        continue;
+                    }
                     if (top > ground)
                     {
                         ground = top;
                         under = i;
+                    }
+                    if (Reachable.Contains(i) && top > reachableGround)
+                    {
+                        reachableGround = top;
+                        reachable = i;
                     }
                 }
             }
@@ -400,26 +448,16 @@ public sealed class LevelSurvey
             {
                 faults.Add($"{file}: gem \"{gem.Path}\" at {P(at)} floats: no surface under it");
             }
-            else if (at.Y - ground > 1.3f)
-            {
-                faults.Add($"{file}: gem \"{gem.Path}\" at {P(at)} floats {F(at.Y - ground)} above \"{course.Owner(under).Path}\", out of the ball's reach");
-            }
-            else if (!Reachable.Contains(under))
+            else if (reachable < 0)
             {
                 faults.Add($"{file}: gem \"{gem.Path}\" at {P(at)} is above \"{course.Owner(under).Path}\", which the ball cannot reach");
             }
+            else if (at.Y - reachableGround > 1.3f)
+            {
+                faults.Add($"{file}: gem \"{gem.Path}\" at {P(at)} floats {F(at.Y - reachableGround)} above \"{course.Owner(reachable).Path}\", out of the ball's reach");
+            }
         }
         return faults;
-    }
-
-    private float GroundUnder(Vector3 at, int box)
-    {
-        float best = float.NegativeInfinity;
-        if (course.TryGround(at.X, at.Z, at.Y + 0.05f, at.Y - 3f, out float g, out int idx) && idx == box)
-        {
-            best = g;
-        }
-        return float.IsFinite(best) ? best : at.Y - 3f;
     }
 
     /// <summary>Every cutter, wherever its mover takes it and however it spins, keeps
@@ -533,6 +571,10 @@ public sealed class LevelSurvey
         var reported = new HashSet<string>();
         foreach (var s in Samples)
         {
+            if (s.AtBoat)
+            {
+                continue;
+            }
             var eye = s.At + Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.Yaw * MathF.PI / 180f));
             var toBall = s.At - eye;
             float length = toBall.Length() - BallRadius;
