@@ -5,6 +5,7 @@ using HarborRoll.Engine.Hosting;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.State;
 
 namespace HarborRoll;
 
@@ -31,7 +32,7 @@ public static class Program
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
 
-        var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
+        var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
             windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, ads,
         };
