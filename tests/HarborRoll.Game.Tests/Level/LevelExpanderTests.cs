@@ -58,8 +58,10 @@ public sealed class LevelExpanderTests : IDisposable
             }
         }
         Assert.True(missing.Count == 0, "not in the description: " + string.Join("; ", missing));
-        // What is left is the decoration that became solid: bollards, lamp and flag poles.
-        var extra = actual.Where(a => !(a.Name.Contains("Bollard", StringComparison.Ordinal) || a.Name.EndsWith("/Pole", StringComparison.Ordinal) || a.Name.EndsWith("/FlagPole", StringComparison.Ordinal)));
+        // What is left is the decoration that became solid: bollards, lamp and flag poles, channel
+        // markers and lift rails.
+        string[] solidNow = ["Bollard", "/Pole", "/FlagPole", "/Marker", "/Rail"];
+        var extra = actual.Where(a => !solidNow.Any(s => a.Name.Contains(s, StringComparison.Ordinal)));
         Assert.Empty(extra.Select(a => a.Name + ": " + a.Row));
     }
 
