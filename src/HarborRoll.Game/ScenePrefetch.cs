@@ -1,4 +1,5 @@
 using HarborRoll.Engine;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game;
 
@@ -15,8 +16,10 @@ public static class ScenePrefetch
     public const int HomeScene = 0;
     public const int LevelSelectScene = 1;
     public const int FirstLevelScene = 2;
-    public const int LastLevelScene = 43;
-    public const int FinaleScene = 44;
+
+    public static int LastLevelScene => GameLevels.LastLevelScene;
+
+    public static int FinaleScene => GameLevels.FinaleScene;
 
     public static void Attach(EngineRuntime runtime)
     {
@@ -33,7 +36,11 @@ public static class ScenePrefetch
         }
         if (sceneNumber == LevelSelectScene)
         {
-            int highestOpen = Math.Clamp(Prefs.GetInt("levelReached", 1) + 1, FirstLevelScene, LastLevelScene);
+            if (LastLevelScene < FirstLevelScene)
+            {
+                return [HomeScene];
+            }
+            int highestOpen = GameLevels.OpenLevels(Prefs.GetInt("levelReached", 1)) + 1;
             return [HomeScene, highestOpen];
         }
         if (sceneNumber >= FirstLevelScene && sceneNumber <= LastLevelScene)

@@ -1,10 +1,14 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
+using HarborRoll.Engine.Imaging;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.State;
 
 namespace HarborRoll;
 
@@ -18,7 +22,7 @@ public static class Program
         var scene = new Option<int>("--scene") { Description = "Start in this scene number (0 = home screen, 2 = level 1)", DefaultValueFactory = _ => 0 };
         var frames = new Option<int>("--frames") { Description = "Exit after this many frames", DefaultValueFactory = _ => 0 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the final frame (with the UI) to this file before exiting" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep saves and logs in this folder instead of the per-user data folder" };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep saves and logs in this folder instead of the per-user data folder (on this machine {DataDirectory.Resolve(null)})" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
@@ -30,13 +34,22 @@ public static class Program
         };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
+        var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png … harborroll-256.png and harborroll.ico) and exit" };
 
-        var root = new RootCommand("HarborRoll: roll the ball through 42 harbour levels to the boat.")
+        var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, ads,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, ads, writeIcons,
         };
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new PrintVersion();
+        }
         root.SetAction(parse =>
         {
+            if (parse.GetValue(writeIcons) is { } iconFolder)
+            {
+                return WriteIcons(iconFolder);
+            }
             Log.Verbose = parse.GetValue(verbose);
             if (PlatformSettings.TryParseMode(parse.GetValue(ads), out var adMode))
             {
@@ -44,6 +57,8 @@ public static class Program
             }
             string data = DataDirectory.Resolve(parse.GetValue(dataDir));
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
+            Log.Info($"HarborRoll {GameVersion.Text}, {RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}.");
+            Log.Info($"Saves: {Path.Combine(data, "prefs.json")}; log: {Log.FilePath ?? "none (standard error only)"}.");
             try
             {
                 AutoplaySession? bot = null;
@@ -85,6 +100,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
+                    WindowIcons = GameIcon.DrawAll(),
                     FrameRate = frameRate,
                     Install = runtime =>
                     {
@@ -101,6 +117,32 @@ public static class Program
             }
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>Writes the icon as one PNG per size and one .ico with every size (the release build's
+    /// desktop entry and Windows executable use them).</summary>
+    private static int WriteIcons(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        Directory.CreateDirectory(full);
+        var images = GameIcon.DrawAll();
+        foreach (var image in images)
+        {
+            PngEncoder.Write(image, Path.Combine(full, $"{GameIcon.Name}-{image.Width}.png"));
+        }
+        IcoEncoder.Write(images, Path.Combine(full, GameIcon.Name + ".ico"));
+        Console.Out.WriteLine($"Wrote {images.Count} icon sizes and {GameIcon.Name}.ico to {full}.");
+        return 0;
+    }
+
+    /// <summary>--version: the number and the commit the build came from.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine($"HarborRoll {GameVersion.Text}");
+            return 0;
+        }
     }
 
     /// <summary>The lowest rate --fps takes: a frame is never longer than the frame clock's 1/3 s cap.</summary>

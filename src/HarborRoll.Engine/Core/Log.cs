@@ -19,6 +19,7 @@ public static class Log
     private static readonly object Gate = new();
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? file;
+    private static int captureCount;
 
     /// <summary>Write debug lines too.</summary>
     public static bool Verbose { get; set; }
@@ -27,6 +28,11 @@ public static class Log
     public static bool ToStandardError { get; set; } = true;
 
     public static string? FilePath { get; private set; }
+
+    /// <summary>Whether debug lines go anywhere (<see cref="Verbose"/>, or a capture is listening).
+    /// Code that builds a debug text on a frequent path asks this first, so that it builds nothing
+    /// when the line would be dropped.</summary>
+    public static bool DebugOn => Verbose || Volatile.Read(ref captureCount) > 0;
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
@@ -97,6 +103,7 @@ public static class Log
         lock (Gate)
         {
             Captures.Add(c);
+            captureCount = Captures.Count;
         }
         return c;
     }
@@ -106,6 +113,7 @@ public static class Log
         lock (Gate)
         {
             Captures.Remove(c);
+            captureCount = Captures.Count;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using HarborRoll.Engine.Imaging;
 using HarborRoll.Engine.Rendering;
 using Raylib_cs;
 
@@ -110,6 +112,7 @@ public static class DesktopHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        SetIcons(desktop.WindowIcons);
         if (desktop.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -192,6 +195,47 @@ public static class DesktopHost
             if (last)
             {
                 break;
+            }
+        }
+    }
+
+    /// <summary>Hands the icon images to the window (the window system copies the pixels during the call).
+    /// On X11 the window's class is its title, "HarborRoll", which desktop entries match.</summary>
+    private static unsafe void SetIcons(IReadOnlyList<PixelImage> icons)
+    {
+        if (icons.Count == 0)
+        {
+            return;
+        }
+        var handles = new GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                handles[i] = GCHandle.Alloc(icons[i].Pixels, GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images)
+            {
+                Raylib.SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                if (handle.IsAllocated)
+                {
+                    handle.Free();
+                }
             }
         }
     }

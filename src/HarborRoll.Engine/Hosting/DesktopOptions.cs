@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Imaging;
 using HarborRoll.Engine.Rendering;
 
 namespace HarborRoll.Engine.Hosting;
@@ -17,6 +18,10 @@ public sealed class DesktopOptions
     public int Frames { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The window's icon at several sizes; the desktop picks the size it shows
+    /// (title bar, task bar, window switcher). Empty: the system's default icon.</summary>
+    public IReadOnlyList<PixelImage> WindowIcons { get; init; } = [];
 
     /// <summary>The game's set-up, run on the new runtime before the start scene loads
     /// (the desktop host knows nothing of the game's assembly).</summary>

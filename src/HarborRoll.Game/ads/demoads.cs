@@ -1,5 +1,6 @@
 using HarborRoll.Engine;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Ads;
 
@@ -42,7 +43,7 @@ public sealed class demoads : Component
         switch (result)
         {
             case PlacementShowResult.Finished:
-                Prefs.SetInt("gem", Prefs.GetInt("gem", 0) + 20);
+                GemBalance.Add(20);
                 break;
             case PlacementShowResult.Skipped:
                 Log.Warning("The player skipped the video - DO NOT REWARD!");

@@ -7,6 +7,7 @@ using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Ball;
 
@@ -174,7 +175,7 @@ public sealed class BallManager : Component
         if (other.CompareTag("gem"))
         {
             Sound?.gems_m();
-            Prefs.SetInt("gem", Prefs.GetInt("gem", 0) + 1);
+            GemBalance.Add(1);
             var sparkle = SceneManager.Instantiate("coinparticals", other.Transform.Position);
             SceneManager.Destroy(sparkle, 3f);
             SceneManager.Destroy(other);

@@ -59,7 +59,10 @@ public sealed class PathFollower : Component
         var player = Player!.Transform;
         if (!Vec.ApproxEqual(player.Position, CurrentPositionHolder))
         {
-            Log.Debug("current Node1-" + CurrentNode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Log.DebugOn)
+            {
+                Log.Debug("current Node1-" + CurrentNode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
             player.Position = Vector3.Lerp(startPosition, CurrentPositionHolder, Math.Clamp(Timer, 0f, 1f));
             return;
         }
@@ -67,7 +70,10 @@ public sealed class PathFollower : Component
         Log.Debug("current Node2-");
         if (CurrentNode < PathNode.Length - 1)
         {
-            Log.Debug("current Node3-" + CurrentNode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Log.DebugOn)
+            {
+                Log.Debug("current Node3-" + CurrentNode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
             Timer = 0f;
             startPosition = CurrentPositionHolder;
             CurrentNode++;

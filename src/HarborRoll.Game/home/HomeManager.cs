@@ -4,6 +4,7 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Ads;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Home;
 
@@ -277,7 +278,7 @@ public sealed class HomeManager : Component
             return;
         }
         tempvalue++;
-        Prefs.SetInt("gem", Prefs.GetInt("gem", 0) + 1);
+        GemBalance.Add(1);
         if (txt4 != null)
         {
             txt4.Text = Prefs.GetInt("gem", 0).ToString(CultureInfo.InvariantCulture);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Engine.UI;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Home;
 
@@ -94,7 +95,7 @@ public sealed class ballSelection : Component
             return;
         }
         SceneManager.FindComponent<SoundManager>()?.btn_buy();
-        Prefs.SetInt("gem", Prefs.GetInt("gem", 0) - Value);
+        GemBalance.Add(-Value);
         isAvailable = true;
         Prefs.SetString("ball" + Owner.Name, "isAvailable");
         LockOverlay?.SetActive(false);

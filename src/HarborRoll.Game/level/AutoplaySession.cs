@@ -1,5 +1,6 @@
 using System.Globalization;
 using HarborRoll.Engine;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Level;
 
@@ -11,7 +12,9 @@ namespace HarborRoll.Game.Level;
 public sealed class AutoplaySession
 {
     public const int FirstLevel = 1;
-    public const int LastLevel = 42;
+
+    /// <summary>The last level "all" plays: as many as the build list has.</summary>
+    public static int LastLevel => GameLevels.Count;
 
     private readonly IReadOnlyList<int> levels;
     private readonly TextWriter output;

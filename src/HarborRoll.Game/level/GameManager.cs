@@ -34,7 +34,10 @@ public sealed class GameManager : Component
     public const int LivesAfterContinue = 2;
     public const int ContinuePrice = 20;
     public const int VideoReward = 20;
-    public const int LastLevelScene = 43;
+
+    /// <summary>The last level's scene number; completing it changes no progress.</summary>
+    public static int LastLevelScene => GameLevels.LastLevelScene;
+
     public const string LeaderboardName = "leaderboard_levels";
 
     /// <summary>Achievements unlocked when the stored highest level equals the value.</summary>
@@ -557,7 +560,7 @@ public sealed class GameManager : Component
     public void startGameAgain()
     {
         Sound?.btn_buy();
-        Prefs.SetInt("gem", Prefs.GetInt("gem", 0) - ContinuePrice);
+        GemBalance.Add(-ContinuePrice);
         if (camHolder != null)
         {
             camHolder.Transform.EulerAngles = Vector3.Zero;
@@ -632,7 +635,7 @@ public sealed class GameManager : Component
         if (tempvalue != VideoReward)
         {
             tempvalue++;
-            Prefs.SetInt("gem", Prefs.GetInt("gem", 0) + 1);
+            GemBalance.Add(1);
             if (gem3 != null)
             {
                 gem3.SetNumber(Prefs.GetInt("gem", 0));

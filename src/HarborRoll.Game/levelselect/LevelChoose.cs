@@ -10,8 +10,10 @@ using HarborRoll.Game.State;
 namespace HarborRoll.Game.LevelSelect;
 
 /// <summary>
-/// The level-select screen: pages the strip of level buttons one page (13.5 units along x) at a
-/// time with an eased approach, shows progress and gems, and leads back to the home screen.
+/// The level-select screen: pages the strip of level buttons one page at a time with an eased
+/// approach, shows progress and gems, and leads back to the home screen. The strip rests only on the
+/// page positions of the build list's levels (<see cref="LevelPages"/>): a page move goes from the page
+/// nearest the strip to the one beside it, and the limits are the first and the last page.
 /// </summary>
 public sealed class LevelChoose : Component
 {
@@ -19,10 +21,12 @@ public sealed class LevelChoose : Component
     /// <summary>The strip of level buttons; its position is what a page move changes.</summary>
     public SceneObject? Level;
 
-    /// <summary>Lowest x a page move may target (the last page).</summary>
+    /// <summary>Lowest x a page move may target (the last page); set from the level count when the
+    /// screen is made.</summary>
     public float limitedLeft = -38.4f;
 
-    /// <summary>Highest x a page move may target (the first page).</summary>
+    /// <summary>Highest x a page move may target (the first page); set from the level count when the
+    /// screen is made.</summary>
     public float limitedRight = 0f;
 
     public Label? totalScoreText;
@@ -30,11 +34,12 @@ public sealed class LevelChoose : Component
     public SceneObject? LoadingCanvas;
 #pragma warning restore IDE1006
 
-    /// <summary>Page width; fixed, not set by the scene.</summary>
-    private readonly float step = 13.5f;
-
+    private float[] pages = [0f];
     private bool moving;
     private float desX;
+    private int shownReached = int.MinValue;
+    private int shownLevels = int.MinValue;
+    private int shownGems = int.MinValue;
 
     /// <summary>A page move is in progress.</summary>
     public bool IsMoving => moving;
@@ -42,10 +47,16 @@ public sealed class LevelChoose : Component
     /// <summary>The x target of the current or last page move.</summary>
     public float TargetX => desX;
 
+    /// <summary>The strip's resting x for each page, first page first.</summary>
+    public IReadOnlyList<float> PagePositions => pages;
+
     protected override void OnCreated()
     {
         GlobalValue.totalStarGot = 0;
         GlobalValue.totalScoreGot = 0;
+        pages = LevelPages.Positions(GameLevels.Count);
+        limitedRight = pages[0];
+        limitedLeft = pages[^1];
     }
 
     protected override void OnStart()
@@ -64,13 +75,26 @@ public sealed class LevelChoose : Component
         {
             ApproachStep(deltaTime);
         }
+        // Both labels read the store every frame; their texts are only rebuilt when a number changes.
         if (totalStarText != null)
         {
-            totalStarText.Text = Prefs.GetInt(GlobalValue.levelReached, 1).ToString(CultureInfo.InvariantCulture) + "/42";
+            int levels = GameLevels.Count;
+            int reached = GameLevels.OpenLevels(Prefs.GetInt(GlobalValue.levelReached, 1));
+            if (reached != shownReached || levels != shownLevels)
+            {
+                shownReached = reached;
+                shownLevels = levels;
+                totalStarText.Text = reached.ToString(CultureInfo.InvariantCulture) + "/" + levels.ToString(CultureInfo.InvariantCulture);
+            }
         }
         if (totalScoreText != null)
         {
-            totalScoreText.Text = Prefs.GetInt("gem", 0).ToString(CultureInfo.InvariantCulture);
+            int gems = Prefs.GetInt("gem", 0);
+            if (gems != shownGems)
+            {
+                shownGems = gems;
+                totalScoreText.Text = gems.ToString(CultureInfo.InvariantCulture);
+            }
         }
         if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Stationary)
         {
@@ -84,8 +108,9 @@ public sealed class LevelChoose : Component
         SceneManager.ClearDownloadCache();
     }
 
-    /// <summary>Asks for a page move by one step in the given direction (-1 = later levels);
-    /// ignored while a move runs.</summary>
+    /// <summary>Asks for a page move by one page in the given direction (-1 = later levels): from
+    /// the page nearest the strip to the page beside it, held at the first and last page. Ignored
+    /// while a move runs.</summary>
     private void RequestPage(float sign, bool withSound)
     {
         if (moving)
@@ -96,7 +121,9 @@ public sealed class LevelChoose : Component
         {
             SceneManager.FindComponent<SoundManager>()?.btn_play();
         }
-        float x = (Level?.Transform.Position.X ?? 0f) + sign * step;
+        int page = LevelPages.Nearest(pages, Level?.Transform.Position.X ?? 0f);
+        page = Math.Clamp(page - (int)sign, 0, pages.Length - 1);
+        float x = pages[page];
         if (x < limitedLeft)
         {
             x = limitedLeft;

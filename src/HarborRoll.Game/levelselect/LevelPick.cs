@@ -38,7 +38,8 @@ public sealed class LevelPick : Component
 
     private void Setup()
     {
-        if (Prefs.GetInt(GlobalValue.levelReached, 1) < levelNumber)
+        // A stored value below 1 still opens level 1; one above the level count opens them all.
+        if (GameLevels.OpenLevels(Prefs.GetInt(GlobalValue.levelReached, 1)) < levelNumber)
         {
             Enabled = false;
             return;

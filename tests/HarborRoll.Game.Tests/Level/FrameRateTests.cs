@@ -8,7 +8,8 @@ namespace HarborRoll.Game.Tests.Level;
 /// <summary>
 /// The ball rolls the same whatever the frame rate: level 1 in the headless host at 30, 144 and 240
 /// frames per second gives the held-button speeds, the roll-out after a release and the joystick and
-/// tilt top speeds of 60 frames per second, within 3%.
+/// tilt top speeds of 60 frames per second, within 3%; the route bot, which presses the buttons on the
+/// physics step, reaches the boat in the same time.
 /// </summary>
 public sealed class FrameRateTests
 {
@@ -24,6 +25,21 @@ public sealed class FrameRateTests
     }
 
     private static readonly Lazy<Figures> AtSixty = new(() => Measure(60));
+
+    private static readonly Lazy<double> BotAtSixty = new(() => BotSeconds(60));
+
+    /// <summary>The route bot's time to the boat on level 1 at the given frame rate.</summary>
+    private static double BotSeconds(int fps)
+    {
+        var output = new StringWriter();
+        var session = new AutoplaySession([1], output);
+        using var level = new LevelFixture(frameTime: 1f / fps, beforeLoad: h => session.Attach(h.Runtime));
+        Assert.True(level.Harness.Host.StepUntil(() => session.IsFinished, fps * 70), output.ToString());
+        var result = Assert.Single(session.Results);
+        Assert.True(result.Completed, output.ToString());
+        Assert.Equal(0, result.LivesLost);
+        return result.Seconds;
+    }
 
     private static float Speed(LevelFixture level) => level.Body.Velocity.Length();
 
@@ -120,5 +136,15 @@ public sealed class FrameRateTests
         Assert.InRange(f.JoystickTop, 5.3f, 5.9f);
         Assert.InRange(f.TiltTop / f.JoystickTop, 0.8f, 0.87f);
         Assert.True(f.RolledAfterRelease > 1f, f.ToString());
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void TheRouteBotTakesTheSameTimeAtAnyFrameRate(int fps)
+    {
+        double reference = BotAtSixty.Value;
+        double seconds = BotSeconds(fps);
+        Assert.True(Math.Abs(seconds - reference) <= 0.03 * reference, $"{seconds:0.00} s at {fps} fps against {reference:0.00} s at 60 fps");
     }
 }

@@ -5,7 +5,9 @@ using HarborRoll.Game.Tests.Level;
 namespace HarborRoll.Game.Tests.Perf;
 
 /// <summary>
-/// Steady play allocates nothing: level 1 with a four-digit gem balance, the ball rolled back and forth
+/// Steady play allocates nothing. Every level of the build list: the ball at its start with a tap each
+/// way, the level's props (movers, path followers, cutters, fans, spinners) running, over 4 s after 2 s
+/// of warm-up. And level 1 with a four-digit gem balance, the ball rolled back and forth
 /// on the start pier with the arrow keys (the level manager's direction buttons behind them), every
 /// per-frame path of the level running. After two warm-up cycles the main thread's allocated bytes
 /// over the next two cycles (240 frames, keys pressed and released in them) must not grow at all.
@@ -15,6 +17,56 @@ public sealed class SteadyPlayAllocationTests
 {
     private const int HoldFrames = 40;
     private const int RestFrames = 20;
+
+    private static readonly Key[] TapKeys = [Key.Right, Key.Left];
+
+    /// <summary>The scene number of every level in the build list (the scenes named "Lv n").</summary>
+    public static TheoryData<int> LevelScenes()
+    {
+        var data = new TheoryData<int>();
+        var list = BuildList.Load(Path.Combine(GameSetup.ContentDirectory, "scenes"));
+        foreach (var entry in list.Entries)
+        {
+            if (entry.Name.StartsWith("Lv ", StringComparison.Ordinal))
+            {
+                data.Add(entry.Number);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelScenes))]
+    public void PlayOnEveryLevelAllocatesNothingPerFrame(int scene)
+    {
+        using var level = new LevelFixture(scene: scene);
+        Prefs.SetInt("gem", 1234);
+        // Warm-up (2 s): a tap each way. Measured (4 s): a tap each way again, two seconds apart.
+        TapBothWays(level, 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TapBothWays(level, 120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The ball is still in play at its start: nothing but steady play happened in the measured frames.
+        Assert.Equal(5, GameManager.lifeInt);
+        Assert.True(level.Manager.canFollow);
+        Assert.False(level.Manager.askingPopUp!.ActiveSelf);
+        Assert.Equal(1234, Prefs.GetInt("gem", 0));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Taps the right arrow, waits, taps the left arrow, waits: <paramref name="framesEach"/>
+    /// frames for each tap.</summary>
+    private static void TapBothWays(LevelFixture level, int framesEach)
+    {
+        foreach (var key in TapKeys)
+        {
+            level.Harness.Input.PressKey(key);
+            level.Step(2);
+            level.Harness.Input.ReleaseKey(key);
+            level.Step(framesEach - 2);
+        }
+    }
 
     [Fact]
     public void RollingTheBallAllocatesNothingPerFrame()

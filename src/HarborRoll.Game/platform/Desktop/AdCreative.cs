@@ -11,7 +11,7 @@ public sealed record AdCreative(AdCreativeKind Kind, string Headline, string Lin
 {
     public static IReadOnlyList<AdCreative> All { get; } =
     [
-        new(AdCreativeKind.Levels, "Roll to the boat", "42 harbour levels of planks, ramps and moving platforms", new Color(0.95f, 0.35f, 0.25f)),
+        new(AdCreativeKind.Levels, "Roll to the boat", "Level after level of planks, ramps and moving platforms", new Color(0.95f, 0.35f, 0.25f)),
         new(AdCreativeKind.Skins, "New ball skins in the shop", "Collect gems and dress your ball in stripes, stars, marble or wood", new Color(0.35f, 0.55f, 0.98f)),
         new(AdCreativeKind.Hazards, "Mind the cutters!", "Spinning blades, fans and deep water wait on every pier", new Color(0.98f, 0.78f, 0.20f)),
         new(AdCreativeKind.Gems, "Gems on every pier", "Pick them all up on the way and spend them on new skins", new Color(0.55f, 0.90f, 0.45f)),

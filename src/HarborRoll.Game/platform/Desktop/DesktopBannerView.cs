@@ -4,14 +4,16 @@ namespace HarborRoll.Game.Platform.Desktop;
 
 /// <summary>
 /// A banner of the desktop ad network: a strip at the top or bottom of the window advertising the
-/// game. It shows once loaded unless hidden. It takes no clicks: the game's buttons under it work.
+/// game. It is made hidden, so a load that completes before any screen asks for the banner shows
+/// nothing; once shown it is on the screen whenever it is loaded, until hidden. It takes no clicks:
+/// the game's buttons under it work.
 /// </summary>
 public sealed class DesktopBannerView : IBannerView, IOverlayLayer
 {
     private readonly object gate = new();
     private readonly DesktopAdClient client;
     private bool loaded;
-    private bool visible = true;
+    private bool visible;
     private bool destroyed;
     private int generation;
     private AdCreative creative = AdCreative.All[0];

@@ -1,0 +1,47 @@
+#!/usr/bin/env bash
+# Checks a linux-x64 release archive the way a player would use it, away from the source tree:
+# unpacks it into a scratch folder, plays level 1 headless with the route bot, validates the menu
+# entry, installs it under a scratch prefix beside an existing save, plays the installed copy,
+# uninstalls, and checks that exactly the save is left.
+#   packaging/check-linux-release.sh ARCHIVE.tar.gz
+set -euo pipefail
+archive="$(cd "$(dirname "$1")" && pwd)/$(basename "$1")"
+scratch="$(mktemp -d "${TMPDIR:-/tmp}/harborroll-release.XXXXXX")"
+trap 'rm -rf "$scratch"' EXIT
+fail() { echo "check-linux-release: $*" >&2; exit 1; }
+
+cd "$scratch"
+tar -xzf "$archive"
+build="$(find "$scratch" -mindepth 1 -maxdepth 1 -type d -name 'HarborRoll-*' | head -1)"
+[ -n "$build" ] || fail "no HarborRoll-* folder in $archive"
+if find "$build" -name '*.pdb' | grep -q .; then fail "debug symbols in the release"; fi
+for f in HarborRoll libraylib.so content/scenes/build.json content/materials.json icons/harborroll-256.png harborroll.desktop install.sh uninstall.sh; do
+  [ -e "$build/$f" ] || fail "$f is missing from the release"
+done
+
+"$build/HarborRoll" --version
+"$build/HarborRoll" --headless --autoplay 1 --data-dir "$scratch/data"
+
+desktop-file-validate "$build/harborroll.desktop"
+
+# Install under a prefix with a space in it, next to a save the player already has.
+prefix="$scratch/share dir"
+mkdir -p "$prefix/HarborRoll"
+echo '{"gem": 7}' > "$prefix/HarborRoll/prefs.json"
+"$build/install.sh" --prefix "$prefix"
+entry="$prefix/applications/harborroll.desktop"
+desktop-file-validate "$entry"
+grep -qxF "Exec=\"$prefix/HarborRoll/app/HarborRoll\"" "$entry" || fail "the installed entry does not start the installed game: $(grep ^Exec= "$entry")"
+for size in 16 32 48 64 128 256; do
+  [ -f "$prefix/icons/hicolor/${size}x${size}/apps/harborroll.png" ] || fail "the ${size} px icon is not installed"
+done
+(cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --autoplay 1 --data-dir "$scratch/data-installed")
+
+# A second install replaces the first.
+"$build/install.sh" --prefix "$prefix"
+
+"$prefix/HarborRoll/app/uninstall.sh"
+left="$(cd "$prefix" && find . -mindepth 1 | sort | tr '\n' ' ')"
+[ "$left" = "./HarborRoll ./HarborRoll/prefs.json " ] || fail "uninstall left the wrong files: $left"
+[ "$(cat "$prefix/HarborRoll/prefs.json")" = '{"gem": 7}' ] || fail "uninstall changed the save"
+echo "check-linux-release: $(basename "$archive") plays from outside the source tree, installs and uninstalls cleanly."
