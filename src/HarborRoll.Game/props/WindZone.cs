@@ -56,6 +56,7 @@ public sealed class WindZone : Component
     private const float StreakBaseSpeed = 3f;
 
     private float elapsed;
+    private float stepTime;
     private float level;
     private RigidBody? ball;
     private AudioSource? hum;
@@ -119,21 +120,26 @@ public sealed class WindZone : Component
         ShowStreaks();
     }
 
+    protected override void OnFixedStep(float stepSeconds)
+    {
+        stepTime += stepSeconds;
+        float gust = GustAt(stepTime);
+        if (ball == null || ball.Owner.IsDestroyed || gust <= 0f)
+        {
+            return;
+        }
+        var push = PushAt(ball.Owner.Transform.Position);
+        if (push != Vector3.Zero)
+        {
+            // A force acts for one step as force × step / mass: mass × push is the push's acceleration.
+            ball.AddForce(push * (gust * ball.Mass));
+        }
+    }
+
     protected override void OnUpdate(float deltaTime)
     {
         elapsed += deltaTime;
         level = GustAt(elapsed);
-
-        if (ball != null && !ball.Owner.IsDestroyed && level > 0f)
-        {
-            var push = PushAt(ball.Owner.Transform.Position);
-            if (push != Vector3.Zero)
-            {
-                // A force summed until the next physics step; scaled by the frame's share of a step so
-                // that the push per second is the same at any frame rate.
-                ball.AddForce(push * (level * ball.Mass * deltaTime / PhysicsWorld.StepSeconds));
-            }
-        }
 
         Fan?.Transform.RotateLocal(Vector3.UnitY, FanDegreesPerSecond * level * deltaTime);
         ShowStreaks();
