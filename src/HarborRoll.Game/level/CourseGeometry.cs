@@ -135,6 +135,22 @@ public sealed class CourseGeometry
         return index >= 0;
     }
 
+    /// <summary>The top of one box straight below (x, top, z), when it is walkable there.</summary>
+    public bool TryTop(int index, float x, float z, float top, float bottom, out float height)
+    {
+        height = float.NegativeInfinity;
+        if (!walkable[index] || x < lows[index].X || x > highs[index].X || z < lows[index].Z || z > highs[index].Z || highs[index].Y < bottom || lows[index].Y > top)
+        {
+            return false;
+        }
+        if (Hit(index, new Vector3(x, top, z), top - bottom, out float t, out Vector3 normal) && normal.Y >= WalkableCos)
+        {
+            height = top - t;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>True when any box (walkable or not) is hit by the segment from a to b.</summary>
     public bool Blocks(Vector3 a, Vector3 b, Func<int, bool> counts)
     {

@@ -446,19 +446,16 @@ public sealed class RouteBot : Component
         return Vector3.Distance(p, a + ab * t);
     }
 
-    /// <summary>A camera press: the quarter-turn button, or a quarter turn the other way (three
-    /// presses of the quarter-turn button come to the same view).</summary>
+    /// <summary>A camera press: the quarter-turn button, or its other way.</summary>
     private static void Turn(GameManager gm, CameraTurn turn)
     {
-        int presses = turn switch
-        {
-            CameraTurn.Right => 1,
-            CameraTurn.Left => 3,
-            _ => 0,
-        };
-        for (int i = 0; i < presses; i++)
+        if (turn == CameraTurn.Right)
         {
             gm.CamChange();
+        }
+        else if (turn == CameraTurn.Left)
+        {
+            gm.CamChangeBack();
         }
     }
 
