@@ -593,6 +593,10 @@ public sealed class LevelSurvey
             }
             foreach (var (obj, inverse, low, high) in blockers)
             {
+                if (Thin(obj, low, high))
+                {
+                    continue;
+                }
                 if (!reported.Contains(obj.Path) && SegmentHitsBox(Vector3.Transform(eye, inverse), Vector3.Transform(eye + dir * length, inverse), low, high))
                 {
                     reported.Add(obj.Path);
@@ -601,6 +605,15 @@ public sealed class LevelSurvey
             }
         }
         return faults;
+    }
+
+    /// <summary>True for rods and streaks: thinner than 0.15 across two of their axes, they cannot hide a ball.</summary>
+    private static bool Thin(SceneObject obj, Vector3 low, Vector3 high)
+    {
+        var size = Vector3.Abs((high - low) * obj.Transform.LossyScale);
+        float[] sides = [size.X, size.Y, size.Z];
+        Array.Sort(sides);
+        return sides[1] < 0.15f;
     }
 
     /// <summary>Drawn objects that are not solid (no collider of their own or above them), with their
