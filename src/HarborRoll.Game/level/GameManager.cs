@@ -725,6 +725,7 @@ public sealed class GameManager : Component
     public void retry()
     {
         Show(LoadingCanvas, true);
+        LoadingCaption.Announce(SceneManager.ActiveSceneNumber);
         StartRoutine(waitforBack_loading());
         Sound?.btn_play();
         SceneManager.ReleaseUnusedAssets();
@@ -735,6 +736,7 @@ public sealed class GameManager : Component
     public void next()
     {
         Show(LoadingCanvas, true);
+        LoadingCaption.Announce(SceneManager.ActiveSceneNumber + 1);
         StartRoutine(waitforBack_loading());
         Sound?.btn_play();
         SceneManager.ReleaseUnusedAssets();
