@@ -19,8 +19,15 @@ for f in HarborRoll libraylib.so content/scenes/build.json content/materials.jso
   [ -e "$build/$f" ] || fail "$f is missing from the release"
 done
 
-"$build/HarborRoll" --version
+version="$("$build/HarborRoll" --version)"
+echo "$version"
+[[ "$version" =~ ^HarborRoll\ [0-9]+\.[0-9]+\.[0-9]+ ]] || fail "--version printed \"$version\""
+"$build/HarborRoll" --help | grep -q "on this machine /" || fail "--help does not name the data folder"
 "$build/HarborRoll" --headless --autoplay 1 --data-dir "$scratch/data"
+# The log opens with the version and says where the saves and the log are.
+head -1 "$scratch/data/harborroll.log" | grep -qF "${version}," || fail "the log's first line is not the version: $(head -1 "$scratch/data/harborroll.log")"
+sed -n 2p "$scratch/data/harborroll.log" | grep -qF "Saves: $scratch/data/prefs.json; log: $scratch/data/harborroll.log." || \
+  fail "the log's second line does not give the paths: $(sed -n 2p "$scratch/data/harborroll.log")"
 
 desktop-file-validate "$build/harborroll.desktop"
 

@@ -5,7 +5,7 @@ using HarborRoll.Engine.Imaging;
 namespace HarborRoll.Game;
 
 /// <summary>
-/// Draws the game's icon: the first ball skin (red with a cream stripe) floating over harbour water
+/// Draws the game's icon: the first ball skin (red and cream stripes) floating over harbour water
 /// on a rounded square. Every pixel is the average of a grid of samples, so the small sizes keep
 /// smooth edges. The same drawing sets the window icon and is written out for the desktop entry.
 /// </summary>
@@ -27,7 +27,7 @@ public static class GameIcon
 
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.5f, 0.65f, 0.6f));
     private static readonly Vector3 HalfVector = Vector3.Normalize(LightDirection + Vector3.UnitZ);
-    private static readonly Vector3 StripeAxis = Vector3.Normalize(new Vector3(0.45f, 0.85f, 0.3f));
+    private static readonly Vector3 StripeAxis = Vector3.Normalize(new Vector3(0.95f, 0.2f, 0.25f));
 
     private const float BallX = 0.5f;
     private const float BallY = 0.45f;
@@ -106,7 +106,9 @@ public static class GameIcon
         }
         // The visible half of the ball: y up, z towards the viewer.
         var normal = new Vector3(dx, -dy, MathF.Sqrt(1f - d2));
-        var surface = MathF.Abs(Vector3.Dot(normal, StripeAxis)) < 0.24f ? BallCream : BallRed;
+        // Five bands across the ball, red at the middle, like the skin's stripes.
+        float band = (Vector3.Dot(normal, StripeAxis) * 2.5f) + 0.5f;
+        var surface = (int)MathF.Floor(band + 10f) % 2 == 0 ? BallRed : BallCream;
         float diffuse = MathF.Max(0f, Vector3.Dot(normal, LightDirection));
         float shade = 0.38f + (0.62f * diffuse);
         var lit = new Color(surface.R * shade, surface.G * shade, surface.B * shade);

@@ -37,6 +37,12 @@ public static class SceneManager
 
     public static SceneObject Instantiate(string template, Vector3 position, Quaternion rotation) => Director.Instantiate(template, position, rotation);
 
+    /// <summary>The validated description of a scene of the build list (from the cache when it has been
+    /// read or prefetched, otherwise read now), or null when the number is not in the list. Nothing is
+    /// made from it: callers read what a scene holds before it is loaded.</summary>
+    public static Scenes.SceneDescription? DescribeScene(int number) =>
+        Director.BuildList.ByNumber(number) is { } entry ? Director.ParseScene(entry) : null;
+
     /// <summary>Drops cached assets that no live object uses.</summary>
     public static void ReleaseUnusedAssets() => Director.ReleaseUnusedAssets();
 

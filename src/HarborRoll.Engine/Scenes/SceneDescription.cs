@@ -14,6 +14,10 @@ public sealed class SceneDescription
     /// <summary>Top-level sections the engine does not interpret (e.g. "route"), kept for tools.</summary>
     public Dictionary<string, JNode> Extras { get; } = new();
 
+    /// <summary>Full paths of every file the description was made from: the file itself, its
+    /// includes and the templates of its prefabs (what a hot reload watches).</summary>
+    public List<string> Sources { get; } = new();
+
     public ObjectDescription? FindByPath(string path)
     {
         var parts = path.Trim('/').Split('/');
@@ -57,6 +61,19 @@ public sealed class ObjectDescription
     public int Line { get; init; }
 
     public string Path => Parent == null ? "/" + Name : Parent.Path + "/" + Name;
+
+    /// <summary>The first component of this type on the object, or null.</summary>
+    public ComponentDescription? Component(Type type)
+    {
+        foreach (var c in Components)
+        {
+            if (c.Type == type)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
 }
 
 public sealed class ComponentDescription
@@ -69,6 +86,26 @@ public sealed class ComponentDescription
 
     /// <summary>Field assignments in file order; later ones (from overrides) win.</summary>
     public List<FieldAssignment> Fields { get; } = new();
+
+    /// <summary>The value the file gives a plain field (a number, text, colour, vector ...), the last
+    /// assignment winning; false when the file does not set it or sets it to a reference or a list.</summary>
+    public bool TryGetConstant(string field, out object? value)
+    {
+        for (int i = Fields.Count - 1; i >= 0; i--)
+        {
+            if (Fields[i].Field.Name == field)
+            {
+                if (Fields[i].Value is ConstantRecipe c)
+                {
+                    value = c.Value;
+                    return true;
+                }
+                break;
+            }
+        }
+        value = null;
+        return false;
+    }
 }
 
 /// <summary>A field and how to make its value once the objects exist.</summary>

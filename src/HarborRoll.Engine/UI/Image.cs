@@ -29,4 +29,8 @@ public sealed class Image : Component
     public Color OutlineColor = Color.Clear;
 
     public float OutlineWidth;
+
+    /// <summary>Whether the image takes the touches that land on it (a panel, a pop-up backdrop). A
+    /// caption strip drawn over play sets it off so touches reach what lies under it.</summary>
+    public bool BlocksPointer = true;
 }

@@ -145,7 +145,7 @@ public sealed class UiSystem : IEngineSystem
             return true;
         }
         var image = node.Image;
-        return image != null && image.IsActiveAndEnabled && (image.Color.A > 0.01f || image.Swatch != null);
+        return image != null && image.IsActiveAndEnabled && image.BlocksPointer && (image.Color.A > 0.01f || image.Swatch != null);
     }
 
     private void UpdateHover(Vector2 pointer)

@@ -41,6 +41,9 @@ public sealed class HomeManager : Component
 
     private int ads;
     private int tempvalue;
+
+    /// <summary>Game time of the current gem count-up's first tick.</summary>
+    private double countUpStartedAt;
     private SceneObject? objenable;
     private string? thisName;
 
@@ -277,8 +280,13 @@ public sealed class HomeManager : Component
             CancelCall(nameof(missionscoreincrease));
             return;
         }
-        tempvalue++;
-        GemBalance.Add(1);
+        if (tempvalue == 0)
+        {
+            countUpStartedAt = Time.Now;
+        }
+        int pay = GemCountUp.DueNow(countUpStartedAt, Time.Now, tempvalue, RewardGems);
+        tempvalue += pay;
+        GemBalance.Add(pay);
         if (txt4 != null)
         {
             txt4.Text = Prefs.GetInt("gem", 0).ToString(CultureInfo.InvariantCulture);

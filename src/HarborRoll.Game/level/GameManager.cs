@@ -110,6 +110,9 @@ public sealed class GameManager : Component
     /// <summary>Gems paid so far by the running video reward.</summary>
     public int tempvalue;
 
+    /// <summary>Game time of the current gem count-up's first tick.</summary>
+    private double countUpStartedAt;
+
     /// <summary>The ball's velocity saved when the pause pop-up opened.</summary>
     public Vector3 velocityValue;
 #pragma warning restore IDE1006
@@ -616,7 +619,7 @@ public sealed class GameManager : Component
         ad.ShowRewardBasedVideo();
     }
 
-    /// <summary>The video paid its reward: count 20 gems in, one per tick, after half a second.</summary>
+    /// <summary>The video paid its reward: count 20 gems in, at sixty a second, after half a second.</summary>
     public void aftervideo()
     {
         Sound?.onBuycoin();
@@ -634,8 +637,13 @@ public sealed class GameManager : Component
     {
         if (tempvalue != VideoReward)
         {
-            tempvalue++;
-            GemBalance.Add(1);
+            if (tempvalue == 0)
+            {
+                countUpStartedAt = Time.Now;
+            }
+            int pay = GemCountUp.DueNow(countUpStartedAt, Time.Now, tempvalue, VideoReward);
+            tempvalue += pay;
+            GemBalance.Add(pay);
             if (gem3 != null)
             {
                 gem3.SetNumber(Prefs.GetInt("gem", 0));
@@ -717,6 +725,7 @@ public sealed class GameManager : Component
     public void retry()
     {
         Show(LoadingCanvas, true);
+        LoadingCaption.Announce(SceneManager.ActiveSceneNumber);
         StartRoutine(waitforBack_loading());
         Sound?.btn_play();
         SceneManager.ReleaseUnusedAssets();
@@ -727,6 +736,7 @@ public sealed class GameManager : Component
     public void next()
     {
         Show(LoadingCanvas, true);
+        LoadingCaption.Announce(SceneManager.ActiveSceneNumber + 1);
         StartRoutine(waitforBack_loading());
         Sound?.btn_play();
         SceneManager.ReleaseUnusedAssets();

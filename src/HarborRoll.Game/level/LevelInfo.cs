@@ -1,4 +1,5 @@
 using HarborRoll.Engine;
+using HarborRoll.Engine.Scenes;
 
 namespace HarborRoll.Game.Level;
 
@@ -24,4 +25,31 @@ public sealed class LevelInfo : Component
 
     /// <summary>The level info of the running scenes, or null when none carries one.</summary>
     public static LevelInfo? Current => SceneManager.FindComponent<LevelInfo>();
+
+    /// <summary>What the scene of that number says about itself before it is loaded: the title and
+    /// chapter its "LevelInfo" object gives (empty when it has none or does not set them).</summary>
+    public static (string Title, string Chapter) Peek(int sceneNumber)
+    {
+        var info = SceneManager.DescribeScene(sceneNumber) is { } scene ? Find(scene.Roots) : null;
+        if (info == null)
+        {
+            return ("", "");
+        }
+        return (Text(info, nameof(Title)), Text(info, nameof(Chapter)));
+    }
+
+    private static ComponentDescription? Find(List<ObjectDescription> objects)
+    {
+        foreach (var o in objects)
+        {
+            if ((o.Component(typeof(LevelInfo)) ?? Find(o.Children)) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static string Text(ComponentDescription info, string field) =>
+        info.TryGetConstant(field, out var v) && v is string s ? s : "";
 }

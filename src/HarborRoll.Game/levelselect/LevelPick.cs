@@ -2,6 +2,7 @@ using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Home;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.LevelSelect;
@@ -70,5 +71,6 @@ public sealed class LevelPick : Component
         SceneManager.ReleaseUnusedAssets();
         SceneManager.LoadScene("Lv " + levelNumber.ToString(CultureInfo.InvariantCulture));
         SceneManager.FindComponent<LevelChoose>()?.callforall();
+        LoadingCaption.Announce(levelNumber + 1);
     }
 }

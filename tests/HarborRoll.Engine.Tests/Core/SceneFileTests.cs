@@ -30,6 +30,31 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void AScenesPlainFieldsCanBeReadBeforeItIsLoaded()
+    {
+        using var content = new TestContent(
+            ("Start", """{ "objects": [] }"""),
+            ("Next", """
+                { "objects": [
+                    { "name": "Info", "components": [ { "type": "Probe", "Label": "first", "Other": "/Info", "Numbers": [1, 2] } ] } ],
+                  "overrides": [ { "path": "/Info", "set": { "Probe.Label": "second" } } ] }
+                """));
+        using var host = content.Host();
+        host.Start(0);
+        var next = SceneManager.DescribeScene(1);
+        Assert.NotNull(next);
+        Assert.Null(SceneManager.DescribeScene(2));
+        Assert.Null(SceneManager.FindComponent<Probe>());
+        var probe = next.FindByPath("/Info")!.Component(typeof(Probe))!;
+        Assert.True(probe.TryGetConstant("Label", out var label));
+        Assert.Equal("second", label);
+        // References, lists and fields the file leaves alone are not plain values.
+        Assert.False(probe.TryGetConstant("Other", out _));
+        Assert.False(probe.TryGetConstant("Numbers", out _));
+        Assert.False(probe.TryGetConstant("Peer", out _));
+    }
+
+    [Fact]
     public void SyntaxErrorsGiveTheLine()
     {
         using var content = new TestContent();

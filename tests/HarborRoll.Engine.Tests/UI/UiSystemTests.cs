@@ -38,7 +38,10 @@ public class UiSystemTests
                     { "type": "Slider", "OnValueChanged": [ { "target": "/Probe", "call": "Changed" } ] } ] },
                 { "name": "Popup", "active": false, "components": [
                     { "type": "UiRect", "Size": [800, 400] },
-                    { "type": "Image", "Color": "#202020" } ] }
+                    { "type": "Image", "Color": "#202020" } ] },
+                { "name": "Banner", "active": false, "components": [
+                    { "type": "UiRect", "Size": [800, 400] },
+                    { "type": "Image", "Color": "#202020A0", "BlocksPointer": false } ] }
               ] }
           ]
         }
@@ -133,6 +136,23 @@ public class UiSystemTests
             Touch(host, PlayCentre, TouchPhase.Ended);
             Assert.Empty(probe.Events);
             Assert.Null(UiSystem.SelectedControl);
+        }
+    }
+
+    [Fact]
+    public void AnImageThatLetsTouchesThroughDoesNotHideTheButtonUnderIt()
+    {
+        var (content, host, probe) = Start();
+        using (content)
+        using (host)
+        {
+            SceneManager.FindObject("Canvas")!.FindChild("Banner")!.SetActive(true);
+            host.Step();
+            Touch(host, PlayCentre, TouchPhase.Began);
+            Touch(host, PlayCentre, TouchPhase.Ended);
+            Assert.Equal(["press:Play", "release", "click"], probe.Events);
+            // Away from any control the banner takes nothing either.
+            Assert.Null(host.Runtime.Systems.OfType<UiSystem>().Single().ControlAt(new Vector2(640, 200)));
         }
     }
 

@@ -30,8 +30,8 @@ public sealed class GameIconTests
             var c = icon.GetPixel(x, y);
             Assert.True(c.A > 0.9f && c.B > c.R + 0.2f, $"({x}, {y}) of the {size} px icon is not water: {c}");
         }
-        // Above the ball's stripe: red.
-        var ball = icon.GetPixel((int)(size * 0.45f), (int)(size * 0.28f));
+        // Just left of the ball's centre: its middle red stripe.
+        var ball = icon.GetPixel((int)(size * 0.41f), (int)(size * 0.45f));
         Assert.True(ball.A > 0.99f && ball.R > ball.B + 0.3f && ball.R > ball.G + 0.3f, $"the {size} px icon's ball is not red: {ball}");
     }
 

@@ -155,6 +155,45 @@ public sealed class LevelEndTests
         Assert.False(gm.IsCallPending(nameof(GameManager.missionscoreincrease)));
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void VideoRewardCountUpLastsTheSameAtEveryFrameRate(int fps)
+    {
+        using var level = new LevelFixture(frameTime: 1f / fps);
+        level.Step();
+        Prefs.SetInt("gem", 3);
+        var gm = level.Manager;
+        gm.aftervideo();
+        level.Harness.StepSeconds(0.45);
+        Assert.Equal(3, Prefs.GetInt("gem", 0));
+
+        double first = -1, last = -1;
+        int previous = 3;
+        for (int i = 0; i < fps * 2; i++)
+        {
+            level.Step();
+            int now = Prefs.GetInt("gem", 0);
+            Assert.InRange(now, previous, 23);
+            if (now > previous && first < 0)
+            {
+                first = Time.Now;
+            }
+            if (now == 23 && last < 0)
+            {
+                last = Time.Now;
+            }
+            previous = now;
+        }
+        Assert.Equal(23, Prefs.GetInt("gem", 0));
+        Assert.Equal(20, gm.tempvalue);
+        // Twenty gems at sixty a second: the first paid at once, the last 19/60 s later, to within a frame.
+        Assert.InRange(last - first, (19.0 / 60.0) - (1.0 / fps) - 1e-6, (19.0 / 60.0) + (1.0 / fps) + 1e-6);
+        Assert.False(gm.IsCallPending(nameof(GameManager.missionscoreincrease)));
+    }
+
     [Fact]
     public void LeavingDuringTheCountKeepsWhatWasPaid()
     {

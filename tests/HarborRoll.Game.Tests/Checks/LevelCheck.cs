@@ -1,0 +1,164 @@
+using HarborRoll.Engine;
+using HarborRoll.Game.Level;
+
+namespace HarborRoll.Game.Tests.Checks;
+
+/// <summary>Runs the checks on one level scene: the static checks on the level as it loads, and the
+/// route bot's run. Results are kept per scene file so that the rows of one level share one load.</summary>
+public static class LevelCheck
+{
+    public const string Joins = "joins";
+    public const string Gems = "gems";
+    public const string Cutters = "cutters";
+    public const string Traps = "traps";
+    public const string View = "view";
+    public const string Snags = "snags";
+    public const string Bot = "bot";
+    public const string OneButton = "one button";
+    public const string Unique = "unique";
+    public const string Timing = "timing";
+    private const string SignatureKey = "signature";
+
+    public static readonly string[] Static = [Joins, Gems, Cutters, Traps, View, Snags];
+
+    private static readonly Dictionary<string, Dictionary<string, List<string>>> Cache = new();
+
+    /// <summary>The level scenes of the game's build list: (level number, scene number).</summary>
+    public static IEnumerable<(int Level, int Scene)> Levels()
+    {
+        var list = BuildList.Load(Path.Combine(GameSetup.ContentDirectory, "scenes"));
+        foreach (var e in list.Entries)
+        {
+            if (e.Name.StartsWith("Lv ", StringComparison.Ordinal) && int.TryParse(e.Name.AsSpan(3), out int n))
+            {
+                yield return (n, e.Number);
+            }
+        }
+    }
+
+    /// <summary>The faults one static check finds in a scene (a fixture replaces scene number 3 when given).</summary>
+    public static List<string> Run(int scene, string check, string? fixture = null)
+    {
+        string key = (fixture ?? "") + "#" + scene;
+        if (!Cache.TryGetValue(key, out var results))
+        {
+            results = Survey(scene, fixture);
+            Cache[key] = results;
+        }
+        return results[check];
+    }
+
+    private static Dictionary<string, List<string>> Survey(int scene, string? fixture)
+    {
+        using var harness = new GameHarness();
+        if (fixture != null)
+        {
+            Tests.Level.FixtureLevel.Install(harness, fixture);
+        }
+        var entry = harness.Runtime.Scenes.BuildList.ByNumber(scene)!;
+        var plan = RoutePlan.From(harness.Runtime.Scenes.ParseScene(entry));
+        var loaded = harness.Load(scene);
+        if (plan == null)
+        {
+            var none = new List<string> { $"{Path.GetFileName(entry.File)}: the level has no route" };
+            var all = Static.ToDictionary(c => c, _ => none);
+            all[SignatureKey] = new List<string> { "" };
+            return all;
+        }
+        var survey = new LevelSurvey(loaded, plan, entry.File);
+        return new Dictionary<string, List<string>>
+        {
+            [Joins] = survey.Joins(),
+            [Gems] = survey.Gems(),
+            [Cutters] = survey.Cutters(),
+            [Traps] = survey.Traps(),
+            [View] = survey.View(),
+            [Snags] = survey.Snags(),
+            [SignatureKey] = new List<string> { survey.Signature() },
+        };
+    }
+
+    /// <summary>The course signature of a level scene (see <see cref="LevelSurvey.Signature"/>).</summary>
+    public static string Signature(int scene, string? fixture = null)
+    {
+        Run(scene, Joins, fixture);
+        return Cache[(fixture ?? "") + "#" + scene][SignatureKey][0];
+    }
+
+    /// <summary>The routes of every level of the build list, read through a game harness (so that any
+    /// level format the game reads is read here too).</summary>
+    public static Dictionary<int, RoutePlan?> Routes()
+    {
+        using var harness = new GameHarness();
+        var scenes = harness.Runtime.Scenes;
+        var routes = new Dictionary<int, RoutePlan?>();
+        foreach (var (_, scene) in Levels())
+        {
+            routes[scene] = RoutePlan.From(scenes.ParseScene(scenes.BuildList.ByNumber(scene)!));
+        }
+        return routes;
+    }
+
+    /// <summary>The route bot on one scene: its result and the par it is held to (the level's par,
+    /// else the route's time limit).</summary>
+    public static (RouteResult Result, float Par, string Output) PlayBot(int scene, string? fixture = null, bool ignoreHazards = false)
+    {
+        var output = new StringWriter();
+        var session = new AutoplaySession(new[] { scene - 1 }, output) { IgnoreHazards = ignoreHazards };
+        using var level = new Tests.Level.LevelFixture(scene: scene, beforeLoad: h =>
+        {
+            if (fixture != null)
+            {
+                Tests.Level.FixtureLevel.Install(h, fixture);
+            }
+            session.Attach(h.Runtime);
+        });
+        float limit = RoutePlan.From(level.Harness.Runtime.Scenes.ParseScene(level.Harness.Runtime.Scenes.BuildList.ByNumber(scene)!))?.TimeLimit ?? RoutePlan.DefaultTimeLimit;
+        float par = LevelInfo.Current?.Par is > 0f and var p ? p : limit;
+        level.Harness.Host.StepUntil(() => session.IsFinished, (int)(60 * (limit + 10)));
+        var result = session.Results.Count > 0 ? session.Results[0] : new RouteResult(scene - 1, false, limit, 0, 0, 0, "the bot never finished");
+        return (result, par, output.ToString());
+    }
+
+    /// <summary>The directions (of left, right, forward, backward) in which holding the one button
+    /// from the start, through every life, reaches the boat.</summary>
+    public static List<string> OneButtonWins(int scene, string? fixture = null)
+    {
+        var wins = new List<string>();
+        foreach (var direction in new[] { "left", "right", "forward", "backward" })
+        {
+            using var level = new Tests.Level.LevelFixture(scene: scene, beforeLoad: h =>
+            {
+                if (fixture != null)
+                {
+                    Tests.Level.FixtureLevel.Install(h, fixture);
+                }
+            });
+            var scenes = level.Harness.Runtime.Scenes;
+            float limit = RoutePlan.From(scenes.ParseScene(scenes.BuildList.ByNumber(scene)!))?.TimeLimit ?? RoutePlan.DefaultTimeLimit;
+            level.Step();
+            var gm = level.Manager;
+            switch (direction)
+            {
+                case "left":
+                    gm.leftDown();
+                    break;
+                case "right":
+                    gm.rightDown();
+                    break;
+                case "forward":
+                    gm.forwardDown();
+                    break;
+                default:
+                    gm.backwardDown();
+                    break;
+            }
+            level.Harness.Host.StepUntil(() => Game.Ball.BallManager.iscomplate || GameManager.lifeInt <= 0, (int)(60 * limit));
+            if (Game.Ball.BallManager.iscomplate)
+            {
+                wins.Add(direction);
+            }
+        }
+        return wins;
+    }
+}
