@@ -2,6 +2,7 @@ using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Game.Ball;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Level;
 
@@ -92,6 +93,7 @@ public sealed class RouteBot : Component
     private double waitUntil = double.NegativeInfinity;
     private Vector3 watchPrevious;
     private bool watchSeen;
+    private bool gustSeen;
     private float hazardPrevious = float.NaN;
 
     // Objects the route names, by point (resolved once at the start).
@@ -379,6 +381,7 @@ public sealed class RouteBot : Component
             holding = true;
             waitUntil = Time.Now + point.Wait;
             watchSeen = false;
+            gustSeen = false;
             hazardPrevious = float.NaN;
             return;
         }
@@ -412,6 +415,22 @@ public sealed class RouteBot : Component
         }
         if (point.Hazard is { } h && hazards[index] is { } hazard && !IgnoreHazards)
         {
+            if ((hazard.GetComponent<WindZone>() ?? hazard.Parent?.GetComponent<WindZone>()) is { } wind)
+            {
+                // A gusting wind (named by its zone or its streaks) is passed in a lull: go as soon as
+                // a gust the bot saw has died down, so the whole calm is ahead. A steady wind has no
+                // lull to wait for.
+                bool blowing = wind.Blowing;
+                bool sawGust = gustSeen;
+                gustSeen |= blowing;
+                return wind.GustPeriod <= 0f || (!blowing && sawGust);
+            }
+            if ((hazard.GetComponent<SlidingGate>() ?? hazard.Parent?.GetComponent<SlidingGate>()) is { } gate)
+            {
+                // A gate (named by itself or its door) is passed once it stands fully open and is
+                // not about to shut.
+                return gate.Opened >= 0.999f && !gate.Closing;
+            }
             if (!hazard.ActiveInHierarchy)
             {
                 return true;

@@ -27,9 +27,16 @@ public sealed class AllLevelChecksTests
             [(5, LevelCheck.Cutters)] = $"level 5 ({Rewrite}): the two wall saws stand 0.62 from the line and are not marked as timed",
             [(5, LevelCheck.Snags)] = $"level 5 ({Rewrite}): the flag poles have no collider",
         };
+        known[(4, LevelCheck.OneButton)] = $"level 4 ({Rewrite}): the rafts always bridge the channel, so holding forward wins";
         foreach (var (level, _) in LevelCheck.Levels().Where(l => l.Level >= 6))
         {
             known[(level, LevelCheck.Snags)] = $"level {level} ({StandIn}): bollards, buoy tops, the mid lamp or the flag pole have no collider";
+            known[(level, LevelCheck.OneButton)] = $"level {level} ({StandIn}): a straight run, won by holding forward";
+        }
+        // Stand-ins that share their course with another stand-in.
+        foreach (int level in new[] { 7, 8, 10, 11, 13, 14, 16, 17, 19, 20, 22, 23, 26, 28, 29, 31, 32, 34, 35, 37, 38, 40, 41 })
+        {
+            known[(level, LevelCheck.Unique)] = $"level {level} ({StandIn}): the same straight course as another stand-in";
         }
         return known;
     }
@@ -42,9 +49,19 @@ public sealed class AllLevelChecksTests
 
     private static IEnumerable<(int Level, int Scene, string Check, string? Known)> Rows()
     {
+        var routes = LevelCheck.Routes();
         foreach (var (level, scene) in LevelCheck.Levels())
         {
-            foreach (var check in LevelCheck.Static.Append(LevelCheck.Bot))
+            var checks = LevelCheck.Static.Append(LevelCheck.Bot).Append(LevelCheck.Unique).ToList();
+            if (level > 2)
+            {
+                checks.Add(LevelCheck.OneButton);
+            }
+            if (routes[scene]?.Points.Any(p => p.Hazard != null) == true)
+            {
+                checks.Add(LevelCheck.Timing);
+            }
+            foreach (var check in checks)
             {
                 string? known = KnownFaults.TryGetValue((level, check), out var why) && StillOld(scene, level) ? why : null;
                 yield return (level, scene, check, known);
@@ -82,6 +99,25 @@ public sealed class AllLevelChecksTests
             Assert.True(result.Completed, $"Lv {level}: {output}");
             Assert.True(result.LivesLost == 0, $"Lv {level}: {output}");
             Assert.True(result.Seconds <= par, $"Lv {level}: {result.Seconds:0.0} s is over its par of {par:0} s");
+            return;
+        }
+        if (check == LevelCheck.OneButton)
+        {
+            var wins = LevelCheck.OneButtonWins(scene);
+            Assert.True(wins.Count == 0, $"Lv {level} is won by holding one button: {string.Join(", ", wins)}");
+            return;
+        }
+        if (check == LevelCheck.Unique)
+        {
+            string mine = LevelCheck.Signature(scene);
+            var same = LevelCheck.Levels().Where(l => l.Scene != scene && LevelCheck.Signature(l.Scene) == mine).Select(l => l.Level).ToList();
+            Assert.True(same.Count == 0, $"Lv {level} has the same course as level {string.Join(", ", same)}: {mine}");
+            return;
+        }
+        if (check == LevelCheck.Timing)
+        {
+            var (result, _, output) = LevelCheck.PlayBot(scene, ignoreHazards: true);
+            Assert.False(result.Clean, $"Lv {level} marks a timing hazard, but the bot finishes it cleanly without waiting for it: {output}");
             return;
         }
         var faults = LevelCheck.Run(scene, check);

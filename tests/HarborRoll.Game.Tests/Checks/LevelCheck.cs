@@ -14,6 +14,10 @@ public static class LevelCheck
     public const string View = "view";
     public const string Snags = "snags";
     public const string Bot = "bot";
+    public const string OneButton = "one button";
+    public const string Unique = "unique";
+    public const string Timing = "timing";
+    private const string SignatureKey = "signature";
 
     public static readonly string[] Static = [Joins, Gems, Cutters, Traps, View, Snags];
 
@@ -57,7 +61,9 @@ public static class LevelCheck
         if (plan == null)
         {
             var none = new List<string> { $"{Path.GetFileName(entry.File)}: the level has no route" };
-            return Static.ToDictionary(c => c, _ => none);
+            var all = Static.ToDictionary(c => c, _ => none);
+            all[SignatureKey] = new List<string> { "" };
+            return all;
         }
         var survey = new LevelSurvey(loaded, plan, entry.File);
         return new Dictionary<string, List<string>>
@@ -68,15 +74,37 @@ public static class LevelCheck
             [Traps] = survey.Traps(),
             [View] = survey.View(),
             [Snags] = survey.Snags(),
+            [SignatureKey] = new List<string> { survey.Signature() },
         };
+    }
+
+    /// <summary>The course signature of a level scene (see <see cref="LevelSurvey.Signature"/>).</summary>
+    public static string Signature(int scene, string? fixture = null)
+    {
+        Run(scene, Joins, fixture);
+        return Cache[(fixture ?? "") + "#" + scene][SignatureKey][0];
+    }
+
+    /// <summary>The routes of every level of the build list, read through a game harness (so that any
+    /// level format the game reads is read here too).</summary>
+    public static Dictionary<int, RoutePlan?> Routes()
+    {
+        using var harness = new GameHarness();
+        var scenes = harness.Runtime.Scenes;
+        var routes = new Dictionary<int, RoutePlan?>();
+        foreach (var (_, scene) in Levels())
+        {
+            routes[scene] = RoutePlan.From(scenes.ParseScene(scenes.BuildList.ByNumber(scene)!));
+        }
+        return routes;
     }
 
     /// <summary>The route bot on one scene: its result and the par it is held to (the level's par,
     /// else the route's time limit).</summary>
-    public static (RouteResult Result, float Par, string Output) PlayBot(int scene, string? fixture = null)
+    public static (RouteResult Result, float Par, string Output) PlayBot(int scene, string? fixture = null, bool ignoreHazards = false)
     {
         var output = new StringWriter();
-        var session = new AutoplaySession(new[] { scene - 1 }, output);
+        var session = new AutoplaySession(new[] { scene - 1 }, output) { IgnoreHazards = ignoreHazards };
         using var level = new Tests.Level.LevelFixture(scene: scene, beforeLoad: h =>
         {
             if (fixture != null)
@@ -90,5 +118,47 @@ public static class LevelCheck
         level.Harness.Host.StepUntil(() => session.IsFinished, (int)(60 * (limit + 10)));
         var result = session.Results.Count > 0 ? session.Results[0] : new RouteResult(scene - 1, false, limit, 0, 0, 0, "the bot never finished");
         return (result, par, output.ToString());
+    }
+
+    /// <summary>The directions (of left, right, forward, backward) in which holding the one button
+    /// from the start, through every life, reaches the boat.</summary>
+    public static List<string> OneButtonWins(int scene, string? fixture = null)
+    {
+        var wins = new List<string>();
+        foreach (var direction in new[] { "left", "right", "forward", "backward" })
+        {
+            using var level = new Tests.Level.LevelFixture(scene: scene, beforeLoad: h =>
+            {
+                if (fixture != null)
+                {
+                    Tests.Level.FixtureLevel.Install(h, fixture);
+                }
+            });
+            var scenes = level.Harness.Runtime.Scenes;
+            float limit = RoutePlan.From(scenes.ParseScene(scenes.BuildList.ByNumber(scene)!))?.TimeLimit ?? RoutePlan.DefaultTimeLimit;
+            level.Step();
+            var gm = level.Manager;
+            switch (direction)
+            {
+                case "left":
+                    gm.leftDown();
+                    break;
+                case "right":
+                    gm.rightDown();
+                    break;
+                case "forward":
+                    gm.forwardDown();
+                    break;
+                default:
+                    gm.backwardDown();
+                    break;
+            }
+            level.Harness.Host.StepUntil(() => Game.Ball.BallManager.iscomplate || GameManager.lifeInt <= 0, (int)(60 * limit));
+            if (Game.Ball.BallManager.iscomplate)
+            {
+                wins.Add(direction);
+            }
+        }
+        return wins;
     }
 }

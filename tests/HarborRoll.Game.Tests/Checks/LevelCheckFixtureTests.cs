@@ -51,4 +51,32 @@ public sealed class LevelCheckFixtureTests
         Assert.False(result.Clean, output);
         Assert.True(result.LivesLost > 0, output);
     }
+
+    [Fact]
+    public void HoldingOneButtonWinsTheStraightLevelButNotTheCornerLevel()
+    {
+        Assert.Equal(new[] { "forward" }, LevelCheck.OneButtonWins(FixtureLevel.Scene, "straight"));
+        Assert.Empty(LevelCheck.OneButtonWins(FixtureLevel.Scene, "clean_corner"));
+    }
+
+    [Fact]
+    public void TheSignatureTellsCoursesApartAndIgnoresDecoration()
+    {
+        string clean = LevelCheck.Signature(FixtureLevel.Scene, "clean_corner");
+        Assert.Equal("4x4@0 2x8@0 4x4@0 L 2x8@0 3x4@0", clean);
+        Assert.Equal(clean, LevelCheck.Signature(FixtureLevel.Scene, "snag"));
+        Assert.NotEqual(clean, LevelCheck.Signature(FixtureLevel.Scene, "gap"));
+        Assert.NotEqual(clean, LevelCheck.Signature(FixtureLevel.Scene, "straight"));
+    }
+
+    [Theory]
+    [InlineData("saw_window")]
+    [InlineData("gust_window")]
+    public void ATimedLevelIsNotFinishedCleanlyWithoutTheWait(string fixture)
+    {
+        var (timed, _, _) = LevelCheck.PlayBot(FixtureLevel.Scene, fixture);
+        var (untimed, _, output) = LevelCheck.PlayBot(FixtureLevel.Scene, fixture, ignoreHazards: true);
+        Assert.True(timed.Clean);
+        Assert.False(untimed.Clean, output);
+    }
 }

@@ -318,6 +318,42 @@ public sealed class LevelSurvey
 
     // ---- the checks -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// The level's course as a sequence of pieces: each box the route stands on in route order, by its
+    /// size across the ground and its height (rounded to half units, movers marked), and the camera
+    /// turns. Two levels with the same signature are the same course.
+    /// </summary>
+    public string Signature()
+    {
+        var parts = new List<string>();
+        int lastBox = -1;
+        int lastLeg = -1;
+        foreach (var s in Samples)
+        {
+            if (s.Leg != lastLeg)
+            {
+                if (lastLeg >= 0 && Plan.Points[lastLeg].Turn != CameraTurn.None)
+                {
+                    parts.Add(Plan.Points[lastLeg].Turn == CameraTurn.Right ? "R" : "L");
+                }
+                lastLeg = s.Leg;
+            }
+            if (!course.TryGround(s.At.X, s.At.Z, s.At.Y + 0.3f, s.At.Y - BallRadius - 0.35f, out _, out int box) || box == lastBox)
+            {
+                continue;
+            }
+            lastBox = box;
+            var f = Footprint(box);
+            var size = f.High - f.Low;
+            float a = Half(MathF.Min(size.X, size.Y));
+            float b = Half(MathF.Max(size.X, size.Y));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{a}x{b}@{Half(f.Top)}{(Moves(box) ? "m" : "")}"));
+        }
+        return string.Join(" ", parts);
+    }
+
+    private static float Half(float v) => MathF.Round(v * 2f) / 2f;
+
     /// <summary>Every grounded route sample has a walkable top under the ball (or the ball bridges a
     /// crack), and no top along the way rises by more than a step the ball climbs.</summary>
     public List<string> Joins()
@@ -582,7 +618,8 @@ public sealed class LevelSurvey
             for (int i = 0; i < course.Count; i++)
             {
                 var owner = course.Owner(i);
-                if (!course.Box(i).Enabled || !owner.ActiveInHierarchy)
+                // Timed hazards (doors, sliding saws) are elsewhere by the time the ball passes.
+                if (!course.Box(i).Enabled || !owner.ActiveInHierarchy || Timed(owner))
                 {
                     continue;
                 }
@@ -593,6 +630,10 @@ public sealed class LevelSurvey
             }
             foreach (var (obj, inverse, low, high) in blockers)
             {
+                if (Thin(obj, low, high) || Timed(obj))
+                {
+                    continue;
+                }
                 if (!reported.Contains(obj.Path) && SegmentHitsBox(Vector3.Transform(eye, inverse), Vector3.Transform(eye + dir * length, inverse), low, high))
                 {
                     reported.Add(obj.Path);
@@ -601,6 +642,15 @@ public sealed class LevelSurvey
             }
         }
         return faults;
+    }
+
+    /// <summary>True for rods and streaks: thinner than 0.15 across two of their axes, they cannot hide a ball.</summary>
+    private static bool Thin(SceneObject obj, Vector3 low, Vector3 high)
+    {
+        var size = Vector3.Abs((high - low) * obj.Transform.LossyScale);
+        float[] sides = [size.X, size.Y, size.Z];
+        Array.Sort(sides);
+        return sides[1] < 0.15f;
     }
 
     /// <summary>Drawn objects that are not solid (no collider of their own or above them), with their

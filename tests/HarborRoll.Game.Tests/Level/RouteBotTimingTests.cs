@@ -27,6 +27,29 @@ public sealed class RouteBotTimingTests
     }
 
     [Fact]
+    public void TheBotPressesThePlateAndWaitsForTheGateToOpen()
+    {
+        var result = Play("gate_switch");
+        Assert.True(result.Completed, result.Failure);
+        Assert.Equal(0, result.LivesLost);
+    }
+
+    [Fact]
+    public void TheBotCrossesTheWindInALull()
+    {
+        var result = Play("gust_window");
+        Assert.True(result.Completed, result.Failure);
+        Assert.Equal(0, result.LivesLost);
+    }
+
+    [Fact]
+    public void IgnoringTheLullCostsALife()
+    {
+        var result = Play("gust_window", ignoreHazards: true);
+        Assert.True(result.LivesLost > 0 || !result.Completed);
+    }
+
+    [Fact]
     public void TheBotCrossesTheSawLaneWhenTheSawHasGoneBy()
     {
         var result = Play("saw_window");

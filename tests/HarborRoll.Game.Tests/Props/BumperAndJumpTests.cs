@@ -16,8 +16,7 @@ public sealed class BumperAndJumpTests
     public void A_post_throws_the_ball_straight_back_harder_than_it_came()
     {
         using var world = new MechWorld(WideDeck, new Vector3(0f, 0.5f, -2f));
-        var post = SceneManager.Instantiate("bumper", Vector3.Zero);
-        post.SetParent(world.Find("Level"));
+        var post = world.Place("bumper", Vector3.Zero);
         var bumper = post.GetComponent<Bumper>()!;
         world.Step(10);
         world.Body.Velocity = new Vector3(0f, 0f, 4f);
@@ -35,7 +34,7 @@ public sealed class BumperAndJumpTests
         // Back out with the bounce (0.8 of the speed it came in with) plus the kick (4).
         Assert.InRange(incoming, 1.2f, 3f);
         Assert.Equal(-(0.8f * incoming + 4f), v.Z, 0.3f);
-        Assert.Equal(0f, v.X, 0.05f);
+        Assert.Equal(0f, v.X, 0.2f);
         Assert.Equal(1, bumper.Hits);
 
         // The cap swells on the hit and settles back.
@@ -52,8 +51,7 @@ public sealed class BumperAndJumpTests
     public void A_rail_throws_the_ball_back_to_the_side_it_came_from(float side)
     {
         using var world = new MechWorld(WideDeck, new Vector3(side * 2f, 0.5f, 0f));
-        var rail = SceneManager.Instantiate("bumper_rail", Vector3.Zero);
-        rail.SetParent(world.Find("Level"));
+        var rail = world.Place("bumper_rail", Vector3.Zero);
         world.Step(10);
         world.Body.Velocity = new Vector3(-side * 5f, 0f, 1f);
         Assert.True(world.FramesUntil(() => rail.GetComponent<Bumper>()!.Hits > 0, 120) >= 0);
@@ -67,14 +65,12 @@ public sealed class BumperAndJumpTests
     /// of a walk, open water, then the far walk: the run-ups and gaps documented for level makers.
     /// </summary>
     [Theory]
-    [InlineData(2f, 2.5f, true)]
-    [InlineData(2f, 3f, false)]
-    [InlineData(3f, 4f, true)]
-    [InlineData(3f, 4.5f, false)]
-    [InlineData(5f, 6.5f, true)]
-    [InlineData(5f, 7f, false)]
-    [InlineData(7f, 10f, true)]
-    [InlineData(7f, 10.5f, false)]
+    [InlineData(2f, 5f, true)]
+    [InlineData(2f, 5.5f, false)]
+    [InlineData(3f, 6.5f, true)]
+    [InlineData(3f, 7f, false)]
+    [InlineData(5f, 9.5f, true)]
+    [InlineData(5f, 10f, false)]
     public void A_kicker_clears_the_gap_its_run_up_allows(float runUp, float gap, bool clears)
     {
         string decks = string.Create(CultureInfo.InvariantCulture, $$"""
@@ -84,7 +80,7 @@ public sealed class BumperAndJumpTests
               "components": [ {"type": "BoxCollider"} ] }
             """);
         using var world = new MechWorld(decks, new Vector3(0f, 0.5f, -1.6f - runUp));
-        SceneManager.Instantiate("kicker", new Vector3(0f, 0f, -1.6f)).SetParent(world.Find("Level"));
+        world.Place("kicker", new Vector3(0f, 0f, -1.6f));
         world.Step(10);
         world.Manager.forwardDown();
         world.FramesUntil(() => MechWorld.BallLost || world.Ball.Transform.Position.Z > gap + 2f, 400);

@@ -14,8 +14,7 @@ public sealed class CutterTrackTests
 
     private static CutterTrack PlaceSaw(MechWorld world, float phase, float z = 5f)
     {
-        var saw = SceneManager.Instantiate("saw_slider", new Vector3(0f, 0f, z));
-        saw.SetParent(world.Find("Level"));
+        var saw = world.Place("saw_slider", new Vector3(0f, 0f, z));
         var track = saw.GetComponent<CutterTrack>()!;
         track.Phase = phase;
         return track;

@@ -88,6 +88,24 @@ internal sealed class MechWorld : IDisposable
 
     public T Get<T>(string path) where T : Component => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on {path}.");
 
+    /// <summary>
+    /// Places a prefab under "/Level" as a level places it: its own position is measured from
+    /// <paramref name="at"/> (a deck point), turned with it by <paramref name="turn"/> degrees about the vertical.
+    /// </summary>
+    public SceneObject Place(string template, Vector3 at, float turn = 0f, string? name = null)
+    {
+        var own = EngineRuntime.Current.Scenes.LoadTemplate(template).Roots[0];
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        var obj = SceneManager.Instantiate(template, at + Vector3.Transform(own.Position, yaw));
+        obj.Transform.EulerAngles = own.Rotation + new Vector3(0f, turn, 0f);
+        obj.SetParent(Find("Level"));
+        if (name != null)
+        {
+            obj.Name = name;
+        }
+        return obj;
+    }
+
     /// <summary>Holds forward (the direction button) for the given number of frames, then lets go.</summary>
     public void HoldForward(int frames)
     {

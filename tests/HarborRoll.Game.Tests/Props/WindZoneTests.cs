@@ -15,8 +15,7 @@ public sealed class WindZoneTests
 
     private static WindZone PlaceWind(MechWorld world, float gustPeriod = 0f)
     {
-        var wind = SceneManager.Instantiate("wind_zone", new Vector3(-6f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
-        wind.SetParent(world.Find("Level"));
+        var wind = world.Place("wind_zone", new Vector3(-6f, 0f, 0f), turn: 90f);
         var zone = wind.GetComponent<WindZone>()!;
         zone.GustPeriod = gustPeriod;
         return zone;

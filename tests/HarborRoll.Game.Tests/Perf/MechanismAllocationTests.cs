@@ -1,0 +1,50 @@
+using System.Numerics;
+using HarborRoll.Game.Props;
+using HarborRoll.Game.Tests.Props;
+
+namespace HarborRoll.Game.Tests.Perf;
+
+/// <summary>
+/// The level mechanisms allocate nothing while they run: a sliding saw, a gusting wind, a bumper, a
+/// plank, and a plate that the ball presses and leaves (opening and shutting its gate, blinking), over
+/// 4 s after 2 s of warm-up.
+/// </summary>
+public sealed class MechanismAllocationTests
+{
+    private const string Deck = """
+        { "name": "Deck", "position": [0, -0.15, 10], "scale": [30, 0.3, 30], "parent": "/Level",
+          "components": [ {"type": "BoxCollider"} ] }
+        """;
+
+    [Fact]
+    public void Running_mechanisms_allocate_nothing_per_frame()
+    {
+        using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f));
+        world.Place("saw_slider", new Vector3(6f, 0f, 4f));
+        world.Place("wind_zone", new Vector3(-8f, 0f, 12f), turn: 90f).GetComponent<WindZone>()!.GustPeriod = 1.5f;
+        world.Place("bumper", new Vector3(5f, 0f, 12f));
+        world.Place("fall_plank", new Vector3(-6f, 0f, 4f));
+        var gate = world.Place("gate", new Vector3(0f, 0f, 8f));
+        var plate = world.Place("switch_plate", new Vector3(0f, 0f, 2f)).GetComponent<PressurePlate>()!;
+        plate.Gate = gate;
+        plate.OpenTime = 1f;
+
+        Cycle(world);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(world);
+        Cycle(world);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(MechWorld.BallLost);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Two seconds: the ball on the plate, then off it while the gate shuts.</summary>
+    private static void Cycle(MechWorld world)
+    {
+        world.Ball.Transform.Position = new Vector3(0f, 0.5f, 2f);
+        world.Step(40);
+        world.Ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        world.Step(80);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using HarborRoll.Engine;
+using HarborRoll.Engine.Rendering;
+using HarborRoll.Game.Props;
+
+namespace HarborRoll.Game.Tests.Props;
+
+public sealed class SwitchGateTests
+{
+    private const string Deck = """
+        { "name": "Deck", "position": [0, -0.15, 10], "scale": [2.2, 0.3, 30], "parent": "/Level",
+          "components": [ {"type": "BoxCollider"} ] }
+        """;
+
+    /// <summary>A plate at z = 2 that opens a gate at z = 6.</summary>
+    private static (PressurePlate Plate, SlidingGate Gate) Build(MechWorld world, float openTime)
+    {
+        var gate = world.Place("gate", new Vector3(0f, 0f, 6f), name: "Gate1").GetComponent<SlidingGate>()!;
+        var plate = world.Place("switch_plate", new Vector3(0f, 0f, 2f)).GetComponent<PressurePlate>()!;
+        plate.Gate = gate.Owner;
+        plate.OpenTime = openTime;
+        return (plate, gate);
+    }
+
+    private static Material PadMaterial(PressurePlate plate) => plate.Pad!.GetComponent<MeshRenderer>()!.Material!;
+
+    private static Material LampMaterial(SlidingGate gate) => gate.Lamp!.GetComponent<MeshRenderer>()!.Material!;
+
+    [Fact]
+    public void A_plate_held_by_the_ball_opens_the_gate_until_the_ball_leaves()
+    {
+        using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f));
+        var (plate, gate) = Build(world, openTime: 0f);
+        world.Step(2);
+        Assert.True(plate.Pressed);
+        Assert.Equal("switch_on", PadMaterial(plate).Name);
+
+        // The door slides its 2.4 units aside at 3 units/s.
+        world.StepSeconds(0.85);
+        Assert.Equal(1f, gate.Opened);
+        Assert.Equal(2.4f, gate.Door!.Transform.Position.X, 1e-3f);
+        Assert.Equal("switch_on", LampMaterial(gate).Name);
+
+        world.Ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        world.Step(2);
+        Assert.False(plate.IsOn);
+        Assert.Equal("switch_off", PadMaterial(plate).Name);
+        world.StepSeconds(0.85);
+        Assert.Equal(0f, gate.Opened);
+        Assert.Equal(0f, gate.Door!.Transform.Position.X, 1e-3f);
+        Assert.Equal("switch_off", LampMaterial(gate).Name);
+    }
+
+    [Fact]
+    public void A_timed_plate_keeps_the_gate_open_for_its_time_and_blinks_in_its_last_second()
+    {
+        using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f));
+        var (plate, gate) = Build(world, openTime: 3f);
+        world.Step(2);
+        world.Ball.Transform.Position = new Vector3(0f, 0.5f, -2f);
+        world.Step(2);
+        Assert.False(plate.Pressed);
+        Assert.True(plate.IsOn);
+
+        world.StepSeconds(1.5);
+        Assert.Equal(1f, gate.Opened);
+        Assert.False(plate.Closing);
+
+        // The last second blinks: both colours show on the pad and the lamp.
+        var padSeen = new HashSet<string>();
+        var lampSeen = new HashSet<string>();
+        world.StepSeconds(0.6);
+        for (int i = 0; i < 70 && plate.IsOn; i++)
+        {
+            Assert.True(plate.Closing);
+            Assert.True(gate.Closing);
+            padSeen.Add(PadMaterial(plate).Name);
+            lampSeen.Add(LampMaterial(gate).Name);
+            world.Step();
+        }
+        Assert.False(plate.IsOn);
+        Assert.Equal(2, padSeen.Count);
+        Assert.Equal(2, lampSeen.Count);
+        world.StepSeconds(0.85);
+        Assert.Equal(0f, gate.Opened);
+    }
+
+    [Fact]
+    public void A_shut_gate_stops_the_ball_and_an_open_one_lets_it_through()
+    {
+        using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 4f));
+        var (plate, gate) = Build(world, openTime: 3f);
+        world.Step(5);
+        for (int i = 0; i < 90; i++)
+        {
+            world.Body.Velocity = new Vector3(0f, world.Body.Velocity.Y, 3f);
+            world.Step();
+        }
+        Assert.InRange(world.Ball.Transform.Position.Z, 5f, 5.5f);
+
+        world.Ball.Transform.Position = new Vector3(0f, 0.5f, 2f);
+        world.Step(2);
+        world.Ball.Transform.Position = new Vector3(0f, 0.5f, 4f);
+        world.StepSeconds(0.9);
+        Assert.Equal(1f, gate.Opened);
+        for (int i = 0; i < 90; i++)
+        {
+            world.Body.Velocity = new Vector3(0f, world.Body.Velocity.Y, 3f);
+            world.Step();
+        }
+        Assert.True(world.Ball.Transform.Position.Z > 7f);
+        Assert.False(MechWorld.BallLost);
+    }
+}
