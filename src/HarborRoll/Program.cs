@@ -34,7 +34,7 @@ public static class Program
         };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
-        var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png … harborroll-256.png and harborroll.ico) and exit" };
+        var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
@@ -42,6 +42,7 @@ public static class Program
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
+            version.Description = "Show the version and the commit it was built from";
             version.Action = new PrintVersion();
         }
         root.SetAction(parse =>

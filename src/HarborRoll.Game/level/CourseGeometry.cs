@@ -108,9 +108,7 @@ public sealed class CourseGeometry
 
     /// <summary>
     /// The highest walkable top straight below (x, top, z) and no lower than <paramref name="bottom"/>:
-    /// its height, the box it belongs to and its slope normal. A top steeper than
-    /// <see cref="WalkableSlope"/> is not walkable and hides nothing below it from this test only
-    /// when it is higher: the first top met from above decides.
+    /// its height and the box it belongs to. A top steeper than <see cref="WalkableSlope"/> does not count.
     /// </summary>
     public bool TryGround(float x, float z, float top, float bottom, out float height, out int index)
     {
@@ -231,8 +229,10 @@ public sealed class CourseGeometry
         return outside.Length();
     }
 
+    /// <summary>The top of box i met by a ray straight down; a box the ray starts inside (a wall, a
+    /// door, a post the point stands in) has no top there.</summary>
     private bool Hit(int i, Vector3 origin, float length, out float t, out Vector3 normal) =>
-        Ray(i, origin, -Vector3.UnitY, length, out t, out normal);
+        Ray(i, origin, -Vector3.UnitY, length, out t, out normal) && t > 0f;
 
     /// <summary>Slab test of a ray against box i; t is the entry distance along the unit direction.</summary>
     private bool Ray(int i, Vector3 origin, Vector3 direction, float length, out float t, out Vector3 normal)

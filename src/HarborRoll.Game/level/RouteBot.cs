@@ -425,6 +425,12 @@ public sealed class RouteBot : Component
                 gustSeen |= blowing;
                 return wind.GustPeriod <= 0f || (!blowing && sawGust);
             }
+            if ((hazard.GetComponent<SlidingGate>() ?? hazard.Parent?.GetComponent<SlidingGate>()) is { } gate)
+            {
+                // A gate (named by itself or its door) is passed once it stands fully open and is
+                // not about to shut.
+                return gate.Opened >= 0.999f && !gate.Closing;
+            }
             if (!hazard.ActiveInHierarchy)
             {
                 return true;

@@ -30,7 +30,8 @@ public sealed record MoverWait(string Object, Vector3 Near, float Within, Vector
 /// Hold at a waypoint until a named hazard (a sliding saw, a gust, a gate) is in a safe phase: at
 /// least <paramref name="Clear"/> units from the place the ball is about to cross and moving away
 /// from it (or standing still), or switched off (inactive). A gusting wind zone is safe once a gust
-/// has died down (the lull is ahead); a steady one is never waited for.
+/// has died down (the lull is ahead); a steady one is never waited for. A sliding gate is safe
+/// while it stands fully open and is not in its last second.
 /// </summary>
 /// <param name="Object">Path of the hazard, e.g. "/Level/Saw2".</param>
 /// <param name="Clear">Distance the hazard's origin must keep from the crossing, in units.</param>
@@ -94,7 +95,8 @@ public sealed class RoutePoint
 ///       "hazard": { "object": "/Level/Saw2", "clear": 1.2, "at": [2, 0.5, 20] },
 ///                               // hold until the hazard is "clear" (default 1.2) from "at" (default:
 ///                               // the leg to the next point) and not closing in, or inactive;
-///                               // a gusting wind zone: until a gust has just died down
+///                               // a gusting wind zone: until a gust has just died down;
+///                               // a sliding gate: until it is open and not about to shut
 ///       "jump": true,           // the leg ending here is airborne by design
 ///       "comment": "free text" }
 ///   ] }

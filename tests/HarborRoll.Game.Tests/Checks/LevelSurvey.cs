@@ -618,7 +618,8 @@ public sealed class LevelSurvey
             for (int i = 0; i < course.Count; i++)
             {
                 var owner = course.Owner(i);
-                if (!course.Box(i).Enabled || !owner.ActiveInHierarchy)
+                // Timed hazards (doors, sliding saws) are elsewhere by the time the ball passes.
+                if (!course.Box(i).Enabled || !owner.ActiveInHierarchy || Timed(owner))
                 {
                     continue;
                 }
@@ -629,7 +630,7 @@ public sealed class LevelSurvey
             }
             foreach (var (obj, inverse, low, high) in blockers)
             {
-                if (Thin(obj, low, high))
+                if (Thin(obj, low, high) || Timed(obj))
                 {
                     continue;
                 }

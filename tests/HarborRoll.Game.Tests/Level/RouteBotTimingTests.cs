@@ -27,6 +27,14 @@ public sealed class RouteBotTimingTests
     }
 
     [Fact]
+    public void TheBotPressesThePlateAndWaitsForTheGateToOpen()
+    {
+        var result = Play("gate_switch");
+        Assert.True(result.Completed, result.Failure);
+        Assert.Equal(0, result.LivesLost);
+    }
+
+    [Fact]
     public void TheBotCrossesTheWindInALull()
     {
         var result = Play("gust_window");
