@@ -11,7 +11,7 @@ namespace HarborRoll.Game.Level;
 /// route the bot follows. Pure text in, JSON tree out; every node carries the line of the description
 /// it came from, so a fault found later (a prefab field that does not exist) still names that line.
 /// </summary>
-public sealed class LevelExpander
+public sealed partial class LevelExpander
 {
     /// <summary>Where the shared part of every level lives, from the levels folder.</summary>
     public const string CommonInclude = "../scenes/shared/level_common.scene";
@@ -105,7 +105,7 @@ public sealed class LevelExpander
 
     private void Statement(LevelLine l)
     {
-        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock")
+        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock" or "planks")
         {
             throw l.Fault("the course already ended with its dock; pieces go before it");
         }
@@ -135,8 +135,14 @@ public sealed class LevelExpander
             case "tutorial": Tutorial(l); break;
             case "via": Via(l); break;
             case "hazard": Hazard(l); break;
+            case "planks": Planks(l); break;
+            case "slider": Slider(l); break;
+            case "wind": Wind(l); break;
+            case "bumper": Bumper(l); break;
+            case "gate": Gate(l); break;
+            case "switch": Switch(l); break;
             default:
-                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, raft, dock, gem, gems, checkpoint, saw, wall_saw, lift, put, tutorial, via, hazard)");
+                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, planks, raft, dock, gem, gems, checkpoint, saw, wall_saw, slider, wind, bumper, gate, switch, lift, put, tutorial, via, hazard)");
         }
     }
 
@@ -222,7 +228,7 @@ public sealed class LevelExpander
         Positive(l, width, "w");
         Surface(l);
         var piece = Begin("walk", l.Option("name") ?? Count("Walk"), length, width);
-        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? "wood_planks");
+        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? surface?.Material ?? "wood_planks");
         if (l.Choice("posts", "yes", "yes", "no") == "yes")
         {
             int intervals = Math.Max(1, (int)MathF.Round((length - 1f) / 3f));
@@ -266,7 +272,7 @@ public sealed class LevelExpander
         Positive(l, width, "width");
         Surface(l);
         var piece = Begin(kind, l.Option("name") ?? Count(kind == "corner" ? "Corner" : "Plaza"), length, width);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone");
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? surface?.Material ?? "stone");
         if (l.Flag("checkpoint"))
         {
             AddCheckpoint(l, piece, new Vector2(0, length / 2f), "trigger");
@@ -327,7 +333,7 @@ public sealed class LevelExpander
 
     private void Stones(LevelLine l)
     {
-        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed");
+        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed", "surface");
         float n = l.WordNumber(0, "the number of stones");
         if (n < 1 || n != MathF.Floor(n))
         {
@@ -348,14 +354,15 @@ public sealed class LevelExpander
         int count = (int)n;
         float length = lead + count * size.Y + (count - 1) * gap + tail;
         var piece = Begin("stones", Count("Stones"), length, size.X);
-        string mat = l.Option("mat") ?? "stone";
+        string mat = l.Option("mat") ?? surface?.Material ?? "stone";
         for (int i = 0; i < count; i++)
         {
             float along = lead + i * (size.Y + gap) + size.Y / 2f;
             float side = zigzag == 0 ? 0 : (i % 2 == 0 ? zigzag : -zigzag);
             var centre = piece.At(side, along, -0.25f);
-            objects.Add(Box(Count("Stone"), centre, Scale(piece.Heading, size.X, 0.5f, size.Y), mat, collider: true));
+            objects.Add(Surfaced(Box(Count("Stone"), centre, Scale(piece.Heading, size.X, 0.5f, size.Y), mat, collider: true)));
         }
+        surface = null;
         Finish(l, piece);
     }
 
@@ -385,9 +392,14 @@ public sealed class LevelExpander
 
     private void Gap(LevelLine l)
     {
+        bool kicker = l.Flag("kicker");
         l.Check(1);
         float length = l.WordNumber(0, "the gap's length");
         Positive(l, length, "length");
+        if (kicker)
+        {
+            Kicker(l);
+        }
         var piece = Begin("gap", Count("Gap"), length, 0f);
         Finish(l, piece);
     }
@@ -546,18 +558,11 @@ public sealed class LevelExpander
         }
     }
 
-    private void Surface(LevelLine l)
-    {
-        if (l.Option("surface") is { } s)
-        {
-            throw l.Fault($"surface: \"{s}\" is not a surface this game has yet");
-        }
-    }
-
     private void Slab(Piece piece, string name, float thickness, string material)
     {
         var centre = piece.At(0, piece.Length / 2f, -thickness / 2f);
-        objects.Add(Box(name, centre, Scale(piece.Heading, piece.Width, thickness, piece.Length), material, collider: true));
+        objects.Add(Surfaced(Box(name, centre, Scale(piece.Heading, piece.Width, thickness, piece.Length), material, collider: true)));
+        surface = null;
     }
 
     // ---- What stands on a piece ---------------------------------------------------------------

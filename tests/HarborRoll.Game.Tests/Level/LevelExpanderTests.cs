@@ -179,7 +179,7 @@ public sealed class LevelExpanderTests : IDisposable
     [InlineData(Header + "start 4x4\nput crate at=1,1 BoxCollider.IsTrigger=3\ndock 5x3\n", 3, "field BoxCollider.IsTrigger: expected true/false")]
     [InlineData(Header + "note \"open\n", 2, "a text in quotes is not closed")]
     [InlineData(Header + "start 4x4\nvia 1 near=0,1\ndock 5x3\n", 3, "via: near, within and moving go with waitfor=PATH")]
-    [InlineData(Header + "start 4x4\nwalk 3 surface=ice\ndock 5x3\n", 3, "walk: surface: \"ice\" is not a surface")]
+    [InlineData(Header + "start 4x4\nwalk 3 surface=lava\ndock 5x3\n", 3, "walk: surface: expected one of deck, ice, rubber, found \"lava\"")]
     public void FaultsNameTheLineAndWhatWasExpected(string text, int line, string problem)
     {
         var e = Assert.Throws<SceneFileException>(() => Load(text));
