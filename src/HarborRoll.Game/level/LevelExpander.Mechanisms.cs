@@ -15,47 +15,6 @@ public sealed partial class LevelExpander
     /// <summary>Length of a kicker along the heading (its prefab's own).</summary>
     private const float KickerLength = 1.6f;
 
-    /// <summary>The surface the next slab or stones take (set by a piece's surface= option).</summary>
-    private Surface? surface;
-
-    /// <summary>Reads a piece's surface= option; the piece's slab takes it.</summary>
-    private void Surface(LevelLine l)
-    {
-        surface = null;
-        if (l.Option("surface") is { } s)
-        {
-            surface = Surfaces.Find(s) ?? throw l.Fault($"surface: expected one of {Surfaces.Names}, found \"{s}\"");
-        }
-    }
-
-    /// <summary>Gives a deck box the current surface: its collider's friction, and a bumper pad when it bounces.</summary>
-    private JObject Surfaced(JObject box)
-    {
-        if (surface is not { } s || s == Surfaces.Deck)
-        {
-            return box;
-        }
-        foreach (var (key, value, _) in box.Members)
-        {
-            if (key != "components" || value is not JArray comps)
-            {
-                continue;
-            }
-            foreach (var c in comps.Items)
-            {
-                if (c is JObject comp && comp.Members.Exists(m => m.Key == "type" && m.Value is JString { Value: "BoxCollider" }))
-                {
-                    comp.Members.Add(("Friction", Num(s.Friction), line));
-                }
-            }
-            if (s.Bounce > 0f)
-            {
-                comps.Items.Add(Obj(("type", Str("Bumper")), ("Shape", Str("Pad")), ("Bounce", Num(s.Bounce)), ("Kick", Num(0f)), ("Swell", Num(0f))));
-            }
-        }
-        return box;
-    }
-
     /// <summary>planks N: a row of planks that give way, end to end over open water.</summary>
     private void Planks(LevelLine l)
     {

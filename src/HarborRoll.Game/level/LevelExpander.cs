@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Level;
 
@@ -226,9 +227,9 @@ public sealed partial class LevelExpander
         Positive(l, length, "length");
         float width = l.Float("w", 2.2f);
         Positive(l, width, "w");
-        Surface(l);
+        var surface = Surface(l);
         var piece = Begin("walk", l.Option("name") ?? Count("Walk"), length, width);
-        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? surface?.Material ?? "wood_planks");
+        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? "wood_planks", surface);
         if (l.Choice("posts", "yes", "yes", "no") == "yes")
         {
             int intervals = Math.Max(1, (int)MathF.Round((length - 1f) / 3f));
@@ -270,9 +271,9 @@ public sealed partial class LevelExpander
         }
         Positive(l, length, "length");
         Positive(l, width, "width");
-        Surface(l);
+        var surface = Surface(l);
         var piece = Begin(kind, l.Option("name") ?? Count(kind == "corner" ? "Corner" : "Plaza"), length, width);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? surface?.Material ?? "stone");
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone", surface);
         if (l.Flag("checkpoint"))
         {
             AddCheckpoint(l, piece, new Vector2(0, length / 2f), "trigger");
@@ -350,19 +351,18 @@ public sealed partial class LevelExpander
         {
             throw l.Fault("gap, lead and tail: expected distances of 0 or more");
         }
-        Surface(l);
+        var surface = Surface(l);
         int count = (int)n;
         float length = lead + count * size.Y + (count - 1) * gap + tail;
         var piece = Begin("stones", Count("Stones"), length, size.X);
-        string mat = l.Option("mat") ?? surface?.Material ?? "stone";
+        string mat = l.Option("mat") ?? "stone";
         for (int i = 0; i < count; i++)
         {
             float along = lead + i * (size.Y + gap) + size.Y / 2f;
             float side = zigzag == 0 ? 0 : (i % 2 == 0 ? zigzag : -zigzag);
             var centre = piece.At(side, along, -0.25f);
-            objects.Add(Surfaced(Box(Count("Stone"), centre, Scale(piece.Heading, size.X, 0.5f, size.Y), mat, collider: true)));
+            objects.Add(Box(Count("Stone"), centre, Scale(piece.Heading, size.X, 0.5f, size.Y), mat, collider: true, surface));
         }
-        surface = null;
         Finish(l, piece);
     }
 
@@ -558,11 +558,20 @@ public sealed partial class LevelExpander
         }
     }
 
-    private void Slab(Piece piece, string name, float thickness, string material)
+    /// <summary>The deck surface a piece asks for with surface=NAME, or null for the plain deck.</summary>
+    private static Surface? Surface(LevelLine l)
+    {
+        if (l.Option("surface") is not { } name)
+        {
+            return null;
+        }
+        return Surfaces.Find(name) ?? throw l.Fault($"surface: expected one of {Surfaces.Names}, found \"{name}\"");
+    }
+
+    private void Slab(Piece piece, string name, float thickness, string material, Surface? surface = null)
     {
         var centre = piece.At(0, piece.Length / 2f, -thickness / 2f);
-        objects.Add(Surfaced(Box(name, centre, Scale(piece.Heading, piece.Width, thickness, piece.Length), material, collider: true)));
-        surface = null;
+        objects.Add(Box(name, centre, Scale(piece.Heading, piece.Width, thickness, piece.Length), material, collider: true, surface));
     }
 
     // ---- What stands on a piece ---------------------------------------------------------------
@@ -951,10 +960,18 @@ public sealed partial class LevelExpander
         return o;
     }
 
-    private JObject Box(string name, Vector3 centre, Vector3 scale, string material, bool collider)
+    private JObject Box(string name, Vector3 centre, Vector3 scale, string material, bool collider, Surface? surface = null)
     {
         Claim(name);
-        var comps = collider ? Arr(Renderer(material), Obj(("type", Str("BoxCollider")))) : Arr(Renderer(material));
+        var comps = collider ? Arr(Renderer(surface?.Material ?? material), Obj(("type", Str("BoxCollider")))) : Arr(Renderer(material));
+        if (surface != null)
+        {
+            ((JObject)comps.Items[1]).Members.Add(("Friction", Num(surface.Friction), line));
+            if (surface.Bounce > 0f)
+            {
+                comps.Items.Add(Obj(("type", Str("Bumper")), ("Shape", Str("Pad")), ("Bounce", Num(surface.Bounce)), ("Kick", Num(0)), ("Swell", Num(0))));
+            }
+        }
         return Obj(("name", Str(name)), ("parent", Str("/Level")), ("position", Vec(centre)), ("scale", Vec(scale)), ("components", comps));
     }
 
