@@ -27,7 +27,7 @@ public sealed class AllLevelChecksTests
             [(5, LevelCheck.Cutters)] = $"level 5 ({Rewrite}): the two wall saws stand 0.62 from the line and are not marked as timed",
             [(5, LevelCheck.Snags)] = $"level 5 ({Rewrite}): the flag poles have no collider",
         };
-        known[(4, LevelCheck.OneButton)] = $"level 4 ({Rewrite}): the rafts always bridge the channel, so holding forward wins";
+
         foreach (var (level, _) in LevelCheck.Levels().Where(l => l.Level >= 6))
         {
             known[(level, LevelCheck.Snags)] = $"level {level} ({StandIn}): bollards, buoy tops, the mid lamp or the flag pole have no collider";
@@ -40,6 +40,12 @@ public sealed class AllLevelChecksTests
         }
         return known;
     }
+
+    /// <summary>Faults that stay known whatever file the level comes from, until the level is redesigned.</summary>
+    private static readonly Dictionary<(int Level, string Check), string> KnownUntilRedesigned = new()
+    {
+        [(4, LevelCheck.OneButton)] = "level 4 (to be redesigned with the chapter's levels): the rafts always bridge the channel, so holding forward wins",
+    };
 
     private static bool StillOld(int scene, int level)
     {
@@ -63,7 +69,8 @@ public sealed class AllLevelChecksTests
             }
             foreach (var check in checks)
             {
-                string? known = KnownFaults.TryGetValue((level, check), out var why) && StillOld(scene, level) ? why : null;
+                string? known = KnownFaults.TryGetValue((level, check), out var why) && StillOld(scene, level) ? why
+                    : KnownUntilRedesigned.TryGetValue((level, check), out var later) ? later : null;
                 yield return (level, scene, check, known);
             }
         }

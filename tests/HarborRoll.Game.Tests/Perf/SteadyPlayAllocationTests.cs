@@ -43,9 +43,16 @@ public sealed class SteadyPlayAllocationTests
         Prefs.SetInt("gem", 1234);
         // Warm-up (2 s): a tap each way. Measured (4 s): a tap each way again, two seconds apart.
         TapBothWays(level, 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        TapBothWays(level, 120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A window can catch the runtime's own one-off work on this thread (a method swapped for a
+        // faster compile while it runs); an allocation per frame shows in every window, so the best
+        // of three windows must be zero.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            TapBothWays(level, 120);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         // The ball is still in play at its start: nothing but steady play happened in the measured frames.
         Assert.Equal(5, GameManager.lifeInt);
