@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Checks a linux-x64 release archive the way a player would use it, away from the source tree:
 # unpacks it into a scratch folder, plays level 1 headless with the route bot, validates the menu
-# entry, installs it under a scratch prefix beside an existing save, plays the installed copy,
-# uninstalls, and checks that exactly the save is left.
+# entry, installs it under a scratch prefix beside an existing save, runs the installed copy's
+# menus and plays all its levels, uninstalls, and checks that exactly the save is left.
 #   packaging/check-linux-release.sh ARCHIVE.tar.gz
 set -euo pipefail
 archive="$(cd "$(dirname "$1")" && pwd)/$(basename "$1")"
@@ -42,7 +42,12 @@ grep -qxF "Exec=\"$prefix/HarborRoll/app/HarborRoll\"" "$entry" || fail "the ins
 for size in 16 32 48 64 128 256; do
   [ -f "$prefix/icons/hicolor/${size}x${size}/apps/harborroll.png" ] || fail "the ${size} px icon is not installed"
 done
-(cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --autoplay 1 --data-dir "$scratch/data-installed")
+# The installed copy, started from elsewhere: the home and level-select screens, then every level
+# (each scene is read and made by reflection, which must survive the framework's trimming).
+(cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --scene 0 --frames 180 --data-dir "$scratch/data-home")
+(cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --scene 1 --frames 180 --data-dir "$scratch/data-select")
+(cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --autoplay all --data-dir "$scratch/data-installed")
+if grep -E " (WARN |ERROR) " "$scratch"/data-{home,select,installed}/harborroll.log; then fail "the installed copy logged the warnings or errors above"; fi
 
 # A second install replaces the first.
 "$build/install.sh" --prefix "$prefix"

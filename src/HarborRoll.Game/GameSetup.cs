@@ -1,6 +1,7 @@
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Rendering;
+using HarborRoll.Engine.Scenes;
 
 namespace HarborRoll.Game;
 
@@ -13,6 +14,7 @@ public static class GameSetup
     public static HostOptions CreateHostOptions(string? dataDirectory, bool offline, bool faultsAreFatal = false, float frameTime = 1f / 60f)
     {
         LoadMaterials();
+        RegisterLevelFormat();
         return new()
         {
             ContentDirectory = ContentDirectory,
@@ -31,6 +33,9 @@ public static class GameSetup
         AssetLibrary.EnsureRegistered();
         MaterialFile.LoadOnce(Path.Combine(ContentDirectory, "materials.json"));
     }
+
+    /// <summary>Level descriptions (".level") are read through the level expander wherever scenes load.</summary>
+    public static void RegisterLevelFormat() => SceneFileLoader.RegisterTranslator(".level", Level.LevelExpander.Expand);
 
     /// <summary>Game-level services that need a live runtime.</summary>
     public static void Install(EngineRuntime runtime)

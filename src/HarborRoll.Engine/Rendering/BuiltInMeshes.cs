@@ -9,7 +9,8 @@ namespace HarborRoll.Engine.Rendering;
 /// (the cone's apex up); "plane" a 1×1 square at y = 0 facing up; "wedge" a ramp rising towards +z
 /// (full height at the back, z = +0.5); "gem" an octahedron, pointed along y; "boat" bow towards +z,
 /// deck up; "blade" a toothed saw disc in the x-z plane spinning about y; "fan" four blades about y;
-/// "hand" a pointing hand, finger up (+y), palm towards −z.
+/// "hand" a pointing hand, finger up (+y), palm towards −z; "rain" a box of thin falling streaks and
+/// "snow" one of small flakes, scattered through the cube (a weather sheet, scaled to the volume it fills).
 /// </summary>
 public static class BuiltInMeshes
 {
@@ -34,6 +35,8 @@ public static class BuiltInMeshes
         ("blade", Blade),
         ("hand", Hand),
         ("fan", Fan),
+        ("rain", Rain),
+        ("snow", Snow),
     ];
 
     /// <summary>Registers every generator with the asset library (meshes are made on first use). Both hosts call it.</summary>
@@ -51,6 +54,34 @@ public static class BuiltInMeshes
             }
             registered = true;
         }
+    }
+
+    /// <summary>Streaks of rain: 480 thin upright sticks, each 1/20 of the cube's height, leaning a
+    /// little, at fixed scattered places (the same every run).</summary>
+    public static MeshData Rain() => Scatter(480, new Vector3(0.0011f, 0.05f, 0.0011f), 0.12f, 2711);
+
+    /// <summary>Flakes of snow: 700 small cubes turned every which way.</summary>
+    public static MeshData Snow() => Scatter(700, new Vector3(0.0035f, 0.006f, 0.0035f), MathF.PI, 4099);
+
+    /// <summary>Small boxes of one size at random places inside the unit cube, each turned about x and z
+    /// by up to <paramref name="tilt"/> radians.</summary>
+    private static MeshData Scatter(int count, Vector3 size, float tilt, int seed)
+    {
+        var random = new Random(seed);
+        var b = new MeshBuilder();
+        float margin = size.Y * 0.5f + size.X;
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(
+                (float)random.NextDouble() - 0.5f,
+                ((float)random.NextDouble() - 0.5f) * (1f - 2f * margin),
+                (float)random.NextDouble() - 0.5f) * new Vector3(1f - 2f * margin, 1f, 1f - 2f * margin);
+            var turn = Quaternion.CreateFromYawPitchRoll(0f, ((float)random.NextDouble() - 0.5f) * tilt, ((float)random.NextDouble() - 0.5f) * tilt);
+            b.Place(at, turn, size);
+            b.Box(Vector3.One);
+        }
+        b.ResetPlacement();
+        return b.Build(TextureMapping.Mesh);
     }
 
     public static MeshData Box()

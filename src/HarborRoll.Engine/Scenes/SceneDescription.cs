@@ -14,6 +14,10 @@ public sealed class SceneDescription
     /// <summary>Top-level sections the engine does not interpret (e.g. "route"), kept for tools.</summary>
     public Dictionary<string, JNode> Extras { get; } = new();
 
+    /// <summary>Full paths of every file the description was made from: the file itself, its
+    /// includes and the templates of its prefabs (what a hot reload watches).</summary>
+    public List<string> Sources { get; } = new();
+
     public ObjectDescription? FindByPath(string path)
     {
         var parts = path.Trim('/').Split('/');

@@ -23,23 +23,82 @@ namespace HarborRoll.Engine.Scenes;
 public static class SceneFileLoader
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "parent", "comment"];
+    private static readonly HashSet<string> UseKeys = ["use", "name", "tag", "active", "position", "rotation", "scale", "parent", "at", "turn", "set", "comment"];
     private static readonly HashSet<string> TopKeys = ["include", "objects", "overrides", "comment"];
+    private static readonly HashSet<string> TransformKeys = ["tag", "active", "position", "rotation", "scale"];
 
-    public static SceneDescription LoadFile(string path)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<string, string, JObject>> Translators = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Registers a translator for files with this extension (e.g. ".level"): it gets the file's text
+    /// and its display name and returns the scene file's JSON tree, whose nodes carry the lines of the
+    /// text they came from, so faults found later still point into the original file. The translator
+    /// reports faults of its own as <see cref="SceneFileException"/>s.
+    /// </summary>
+    public static void RegisterTranslator(string extension, Func<string, string, JObject> translate)
+    {
+        ArgumentNullException.ThrowIfNull(translate);
+        Translators[extension.StartsWith('.') ? extension : "." + extension] = translate;
+    }
+
+    /// <summary>Whether files with this extension are read through a translator.</summary>
+    public static bool HasTranslator(string extension) => Translators.ContainsKey(extension);
+
+    /// <summary>
+    /// Reads a scene file with its includes and prefabs. Prefabs ("use") come from
+    /// <paramref name="templatesDirectory"/>, by default the "templates" folder of the nearest folder
+    /// above the file that has one.
+    /// </summary>
+    public static SceneDescription LoadFile(string path, string? templatesDirectory = null)
     {
         var desc = new SceneDescription { File = path };
-        var pending = new List<PendingComponent>();
-        var overrides = new List<(JObject Node, string File)>();
-        ReadInto(desc, path, pending, overrides, new HashSet<string>(StringComparer.Ordinal));
-        foreach (var (node, file) in overrides)
+        var ctx = new LoadContext(templatesDirectory ?? FindTemplatesDirectory(path));
+        ReadInto(desc, path, ctx, new HashSet<string>(StringComparer.Ordinal));
+        foreach (var (node, file) in ctx.Overrides)
         {
-            ApplyOverride(desc, node, file, pending);
+            ApplyOverride(desc, node, file, ctx.Pending);
         }
-        foreach (var p in pending)
+        foreach (var p in ctx.Pending)
         {
             BindComponent(desc, p);
         }
+        desc.Sources.AddRange(ctx.Sources);
         return desc;
+    }
+
+    private static string? FindTemplatesDirectory(string path)
+    {
+        for (var dir = Path.GetDirectoryName(Path.GetFullPath(path)); dir != null; dir = Path.GetDirectoryName(dir))
+        {
+            string candidate = Path.Combine(dir, "templates");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>What one load collects: component fields to bind once every object exists, the
+    /// overrides, the templates read for prefabs and every file the scene was made from.</summary>
+    private sealed class LoadContext
+    {
+        public LoadContext(string? templatesDirectory)
+        {
+            TemplatesDirectory = templatesDirectory;
+        }
+
+        public string? TemplatesDirectory { get; }
+
+        public List<PendingComponent> Pending { get; } = new();
+
+        public List<(JObject Node, string File)> Overrides { get; } = new();
+
+        public Dictionary<string, (JObject Root, string Display)> Templates { get; } = new(StringComparer.Ordinal);
+
+        public List<string> Using { get; } = new();
+
+        public List<string> Sources { get; } = new();
     }
 
     private sealed class PendingComponent
@@ -51,14 +110,8 @@ public static class SceneFileLoader
         public List<(string Key, JNode Value, int Line, string File)> Members { get; } = new();
     }
 
-    private static void ReadInto(SceneDescription desc, string path, List<PendingComponent> pending, List<(JObject, string)> overrides, HashSet<string> visiting)
+    private static JObject ReadRoot(string full, string display, LoadContext ctx)
     {
-        string full = Path.GetFullPath(path);
-        string display = DisplayName(path);
-        if (!visiting.Add(full))
-        {
-            throw new SceneFileException(display, 1, null, null, "includes itself (directly or through another file)");
-        }
         string text;
         try
         {
@@ -68,8 +121,27 @@ public static class SceneFileLoader
         {
             throw new SceneFileException(display, 0, null, null, $"cannot be read: {e.Message}");
         }
-        var root = JsonLiteParser.Parse(text, display) as JObject
+        if (!ctx.Sources.Contains(full))
+        {
+            ctx.Sources.Add(full);
+        }
+        if (Translators.TryGetValue(Path.GetExtension(full), out var translate))
+        {
+            return translate(text, display);
+        }
+        return JsonLiteParser.Parse(text, display) as JObject
             ?? throw new SceneFileException(display, 1, null, null, "a scene file must hold one JSON object");
+    }
+
+    private static void ReadInto(SceneDescription desc, string path, LoadContext ctx, HashSet<string> visiting)
+    {
+        string full = Path.GetFullPath(path);
+        string display = DisplayName(path);
+        if (!visiting.Add(full))
+        {
+            throw new SceneFileException(display, 1, null, null, "includes itself (directly or through another file)");
+        }
+        var root = ReadRoot(full, display, ctx);
         foreach (var (key, value, line) in root.Members)
         {
             if (!TopKeys.Contains(key))
@@ -82,14 +154,14 @@ public static class SceneFileLoader
             foreach (var item in ExpectArray(inc, display, null, "include").Items)
             {
                 string rel = ExpectString(item, display, null, "include");
-                ReadInto(desc, Path.Combine(Path.GetDirectoryName(full)!, rel), pending, overrides, visiting);
+                ReadInto(desc, Path.Combine(Path.GetDirectoryName(full)!, rel), ctx, visiting);
             }
         }
         if (root.Get("objects") is { } objs)
         {
             foreach (var item in ExpectArray(objs, display, null, "objects").Items)
             {
-                var o = ReadObject(item, display, null, pending);
+                var o = ReadObject(item, display, null, ctx);
                 var obj = (JObject)item;
                 if (obj.Get("parent") is { } parentNode)
                 {
@@ -109,16 +181,21 @@ public static class SceneFileLoader
         {
             foreach (var item in ExpectArray(ovs, display, null, "overrides").Items)
             {
-                overrides.Add((item as JObject ?? throw new SceneFileException(display, item.Line, null, "overrides", "each override must be an object"), display));
+                ctx.Overrides.Add((item as JObject ?? throw new SceneFileException(display, item.Line, null, "overrides", "each override must be an object"), display));
             }
         }
         visiting.Remove(full);
     }
 
-    private static ObjectDescription ReadObject(JNode node, string file, ObjectDescription? parent, List<PendingComponent> pending)
+    private static ObjectDescription ReadObject(JNode node, string file, ObjectDescription? parent, LoadContext ctx, string? nameOverride = null)
     {
         var obj = node as JObject ?? throw new SceneFileException(file, node.Line, parent?.Path, null, $"expected an object, found {node.Kind}");
-        string? name = obj.Get("name") is { } n ? ExpectString(n, file, parent?.Path, "name") : null;
+        if (obj.Get("use") != null)
+        {
+            return ReadPrefab(obj, file, parent, ctx);
+        }
+        var pending = ctx.Pending;
+        string? name = nameOverride ?? (obj.Get("name") is { } n ? ExpectString(n, file, parent?.Path, "name") : null);
         if (string.IsNullOrEmpty(name))
         {
             throw new SceneFileException(file, obj.Line, (parent?.Path ?? "") + "/?", "name", "every object needs a non-empty name");
@@ -162,10 +239,138 @@ public static class SceneFileLoader
         {
             foreach (var c in ExpectArray(children, file, path, "children").Items)
             {
-                d.Children.Add(ReadObject(c, file, d, pending));
+                d.Children.Add(ReadObject(c, file, d, ctx));
             }
         }
         return d;
+    }
+
+    /// <summary>
+    /// A prefab: the first object of the template "NAME.scene" (the template's other objects become
+    /// its children), then the using object's own keys on top: name, tag, active, parent, position,
+    /// rotation and scale replace the template's; "turn" adds degrees about the vertical (turning the
+    /// template's offset with it) and "at" is added to the position; "set" overrides fields
+    /// ("Component.field") and children's fields and transforms ("Child/Path:Component.field",
+    /// "Child/Path:scale").
+    /// </summary>
+    private static ObjectDescription ReadPrefab(JObject use, string file, ObjectDescription? parent, LoadContext ctx)
+    {
+        string above = parent?.Path ?? "";
+        string prefab = ExpectString(use.Get("use")!, file, above + "/?", "use");
+        string? ownName = use.Get("name") is { } n ? ExpectString(n, file, above + "/" + prefab, "name") : null;
+        string path = above + "/" + (ownName ?? prefab);
+        foreach (var (key, _, line) in use.Members)
+        {
+            if (!UseKeys.Contains(key))
+            {
+                throw new SceneFileException(file, line, path, key, $"unknown key \"{key}\" for a prefab (known: {string.Join(", ", UseKeys.Order())})");
+            }
+        }
+        if (ctx.Using.Contains(prefab))
+        {
+            throw new SceneFileException(file, use.Line, path, "use", $"prefab \"{prefab}\" uses itself (through {string.Join(" > ", ctx.Using)})");
+        }
+        var (root, display) = LoadPrefabTemplate(prefab, file, use.Line, path, ctx);
+        var items = root.Get("objects") is JArray { Items.Count: > 0 } list
+            ? list.Items
+            : throw new SceneFileException(display, root.Line, null, "objects", "a prefab's template needs at least one object");
+        ctx.Using.Add(prefab);
+        var d = ReadObject(items[0], display, parent, ctx);
+        for (int i = 1; i < items.Count; i++)
+        {
+            d.Children.Add(ReadObject(items[i], display, d, ctx));
+        }
+        ctx.Using.RemoveAt(ctx.Using.Count - 1);
+        if (ownName != null)
+        {
+            if (ownName.Length == 0 || ownName.Contains('/'))
+            {
+                throw new SceneFileException(file, use.Line, path, "name", "a name must be non-empty and must not contain '/'");
+            }
+            d.Name = ownName;
+        }
+        ApplyTransformKeys(d, use, file);
+        float turn = 0f;
+        if (use.Get("turn") is { } t)
+        {
+            turn = t is JNumber tn ? (float)tn.Value : throw new SceneFileException(file, t.Line, path, "turn", $"expected a number of degrees, found {t.Kind}");
+            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+            d.Position = Vector3.Transform(d.Position, yaw);
+            d.Rotation = d.Rotation with { Y = d.Rotation.Y + turn };
+        }
+        if (use.Get("at") is { } at)
+        {
+            d.Position += ReadVector3(at, file, path, "at");
+        }
+        if (use.Get("set") is { } setNode)
+        {
+            var set = setNode as JObject ?? throw new SceneFileException(file, setNode.Line, path, "set", $"expected an object of \"Component.field\": value, found {setNode.Kind}");
+            foreach (var (key, value, line) in set.Members)
+            {
+                ApplySet(d, key, value, line, file, ctx);
+            }
+        }
+        return d;
+    }
+
+    private static void ApplySet(ObjectDescription d, string key, JNode value, int line, string file, LoadContext ctx)
+    {
+        var target = d;
+        string rest = key;
+        int colon = key.IndexOf(':');
+        if (colon >= 0)
+        {
+            foreach (var part in key[..colon].Split('/'))
+            {
+                target = target.Children.FirstOrDefault(c => c.Name == part)
+                    ?? throw new SceneFileException(file, line, d.Path, key, $"the prefab has no child \"{key[..colon]}\" (no \"{part}\" under {target.Path})");
+            }
+            rest = key[(colon + 1)..];
+        }
+        if (TransformKeys.Contains(rest))
+        {
+            var single = new JObject { Line = line };
+            single.Members.Add((rest, value, line));
+            ApplyTransformKeys(target, single, file);
+            return;
+        }
+        int dot = rest.IndexOf('.');
+        if (dot <= 0)
+        {
+            throw new SceneFileException(file, line, target.Path, key, "a prefab's \"set\" keys are \"Component.field\", \"Child:Component.field\" or \"Child:scale\" (position, rotation, tag, active)");
+        }
+        string typeName = rest[..dot];
+        var pc = ctx.Pending.FirstOrDefault(x => x.Owner == target && x.Description.Type.Name == typeName)
+            ?? throw new SceneFileException(file, line, target.Path, key, $"the object has no {typeName} component");
+        pc.Members.Add((rest[(dot + 1)..], value, line, file));
+    }
+
+    private static (JObject Root, string Display) LoadPrefabTemplate(string prefab, string file, int line, string path, LoadContext ctx)
+    {
+        if (ctx.Templates.TryGetValue(prefab, out var cached))
+        {
+            return cached;
+        }
+        if (prefab.Length == 0 || prefab.IndexOfAny(['/', '\\']) >= 0 || prefab.Contains("..", StringComparison.Ordinal))
+        {
+            throw new SceneFileException(file, line, path, "use", $"\"{prefab}\" is not a prefab name");
+        }
+        string full = ctx.TemplatesDirectory == null ? "" : Path.GetFullPath(Path.Combine(ctx.TemplatesDirectory, prefab + ".scene"));
+        if (ctx.TemplatesDirectory == null || !File.Exists(full))
+        {
+            throw new SceneFileException(file, line, path, "use", $"unknown prefab \"{prefab}\" (there is no templates/{prefab}.scene)");
+        }
+        string display = DisplayName(full);
+        var root = ReadRoot(full, display, ctx);
+        foreach (var (key, _, keyLine) in root.Members)
+        {
+            if (key is not ("objects" or "comment"))
+            {
+                throw new SceneFileException(display, keyLine, null, key, "a prefab's template holds only \"objects\" (no includes or overrides)");
+            }
+        }
+        ctx.Templates[prefab] = (root, display);
+        return (root, display);
     }
 
     private static void ApplyTransformKeys(ObjectDescription d, JObject obj, string file)

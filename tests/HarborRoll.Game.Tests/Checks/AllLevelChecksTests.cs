@@ -27,7 +27,7 @@ public sealed class AllLevelChecksTests
             [(5, LevelCheck.Cutters)] = $"level 5 ({Rewrite}): the two wall saws stand 0.62 from the line and are not marked as timed",
             [(5, LevelCheck.Snags)] = $"level 5 ({Rewrite}): the flag poles have no collider",
         };
-
+        known[(4, LevelCheck.OneButton)] = $"level 4 ({Rewrite}): the rafts always bridge the channel, so holding forward wins";
         foreach (var (level, _) in LevelCheck.Levels().Where(l => l.Level >= 6))
         {
             known[(level, LevelCheck.Snags)] = $"level {level} ({StandIn}): bollards, buoy tops, the mid lamp or the flag pole have no collider";
@@ -41,10 +41,12 @@ public sealed class AllLevelChecksTests
         return known;
     }
 
-    /// <summary>Faults that stay known whatever file the level comes from, until the level is redesigned.</summary>
-    private static readonly Dictionary<(int Level, string Check), string> KnownUntilRedesigned = new()
+    /// <summary>(level, check) → why a rewritten level keeps a fault of its old layout: levels 1 to 5
+    /// reproduce their old gameplay objects, and these faults go with them until the levels are
+    /// redesigned.</summary>
+    private static readonly Dictionary<(int Level, string Check), string> KeptFaults = new()
     {
-        [(4, LevelCheck.OneButton)] = "level 4 (to be redesigned with the chapter's levels): the rafts always bridge the channel, so holding forward wins",
+        [(4, LevelCheck.OneButton)] = "level 4 keeps its old straight layout (its rafts always bridge the channel), so holding forward wins",
     };
 
     private static bool StillOld(int scene, int level)
@@ -70,7 +72,7 @@ public sealed class AllLevelChecksTests
             foreach (var check in checks)
             {
                 string? known = KnownFaults.TryGetValue((level, check), out var why) && StillOld(scene, level) ? why
-                    : KnownUntilRedesigned.TryGetValue((level, check), out var later) ? later : null;
+                    : KeptFaults.TryGetValue((level, check), out var kept) ? kept : null;
                 yield return (level, scene, check, known);
             }
         }

@@ -67,6 +67,8 @@ public sealed class LevelIntroTests
     public void WithoutLevelInfoNoBannerShows()
     {
         using var level = new LevelFixture();
+        // Level 1 carries its info; take it away before the banner looks for it.
+        SceneManager.Destroy(level.Harness.Find("LevelInfo"));
         var intro = level.Harness.Get<LevelIntro>();
         for (int i = 0; i < 240; i++)
         {
@@ -129,10 +131,25 @@ public sealed class LevelIntroTests
     [Fact]
     public void TheLoadingPanelStaysQuietForALevelWithoutInfo()
     {
-        using var level = new LevelFixture();
-        level.Step();
-        level.Manager.next();
-        Assert.Equal("", Text("LoadingCanvas/Backdrop/Caption/Chapter"));
-        Assert.Equal("", Text("LoadingCanvas/Backdrop/Caption/Title"));
+        // The next level is swapped in the build list for a small scene without level info.
+        string dir = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "plain.scene");
+        File.WriteAllText(file, """{ "objects": [ { "name": "Plain" } ] }""");
+        try
+        {
+            using var level = new LevelFixture();
+            level.Step();
+            var scenes = level.Harness.Runtime.Scenes;
+            int next = LevelFixture.LevelOneScene + 1;
+            scenes.BuildList = new BuildList(scenes.BuildList.Entries.Select(e => e.Number == next ? e with { File = file } : e));
+            level.Manager.next();
+            Assert.Equal("", Text("LoadingCanvas/Backdrop/Caption/Chapter"));
+            Assert.Equal("", Text("LoadingCanvas/Backdrop/Caption/Title"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

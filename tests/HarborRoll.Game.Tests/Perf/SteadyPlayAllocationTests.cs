@@ -41,13 +41,14 @@ public sealed class SteadyPlayAllocationTests
     {
         using var level = new LevelFixture(scene: scene);
         Prefs.SetInt("gem", 1234);
-        // Warm-up (2 s): a tap each way. Measured (4 s): a tap each way again, two seconds apart.
+        // Warm-up (2 s): a tap each way. Measured: two windows of 4 s, a tap each way in each, two
+        // seconds apart. Something the level does every frame allocates in both windows; a one-off
+        // allocation on the test thread from outside the level (seen now and then when the whole
+        // suite runs, a few kilobytes, never in two windows) lands in one only, so the quieter window
+        // is the figure.
         TapBothWays(level, 60);
-        // A window can catch the runtime's own one-off work on this thread (a method swapped for a
-        // faster compile while it runs); an allocation per frame shows in every window, so the best
-        // of three windows must be zero.
         long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated != 0; window++)
+        for (int window = 0; window < 2; window++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             TapBothWays(level, 120);

@@ -1,0 +1,205 @@
+using System.Numerics;
+using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Level;
+
+namespace HarborRoll.Game.Tests.Level;
+
+public sealed class LevelExpanderTests : IDisposable
+{
+    private readonly GameHarness harness = new();
+    public void Dispose() => harness.Dispose();
+
+    private static string LevelFile(int n) => Path.Combine(GameSetup.ContentDirectory, "levels", $"lv{n:00}.level");
+
+    /// <summary>A description written beside the game's own levels, so it finds the shared include and the templates.</summary>
+    private SceneDescription Load(string text)
+    {
+        string path = Path.Combine(GameSetup.ContentDirectory, "levels", $"test-{Guid.NewGuid():N}.level");
+        File.WriteAllText(path, text);
+        try
+        {
+            return SceneFileLoader.LoadFile(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private const string Header = "level 9 \"Test Quay\" chapter=\"Tests\" par=21\n";
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TheFirstLevelsKeepTheirGameplayObjects(int level)
+    {
+        var expected = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Level", "FirstLevels.objects"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split('#')[0].Trim())
+            .Where(l => l.StartsWith(level + " ", StringComparison.Ordinal))
+            .Select(l => GameplayObject.FromRow(l[(l.IndexOf(' ') + 1)..]))
+            .ToList();
+        Assert.NotEmpty(expected);
+        var actual = GameplayObject.Of(SceneFileLoader.LoadFile(LevelFile(level)));
+        var missing = new List<string>();
+        foreach (var e in expected)
+        {
+            var match = actual.FirstOrDefault(a => a.Matches(e, 0.05f));
+            if (match == null)
+            {
+                missing.Add(e.Row);
+            }
+            else
+            {
+                actual.Remove(match);
+            }
+        }
+        Assert.True(missing.Count == 0, "not in the description: " + string.Join("; ", missing));
+        // What is left is the decoration that became solid: bollards, lamp and flag poles, channel
+        // markers and lift rails.
+        string[] solidNow = ["Bollard", "/Pole", "/FlagPole", "/Marker", "/Rail"];
+        var extra = actual.Where(a => !solidNow.Any(s => a.Name.Contains(s, StringComparison.Ordinal)));
+        Assert.Empty(extra.Select(a => a.Name + ": " + a.Row));
+    }
+
+    [Fact]
+    public void TheFirstLevelsKeepTheBotsTimes()
+    {
+        // The route bot's times on the original scene files.
+        double[] before = [14.6, 13.6, 13.7, 10.9, 13.5];
+        var output = new StringWriter();
+        var session = new AutoplaySession([1, 2, 3, 4, 5], output);
+        using var level = new LevelFixture(beforeLoad: h => session.Attach(h.Runtime));
+        Assert.True(level.Harness.Host.StepUntil(() => session.IsFinished, 60 * 400), output.ToString());
+        Assert.All(session.Results, r =>
+        {
+            Assert.True(r.Completed, output.ToString());
+            Assert.Equal(0, r.LivesLost);
+            Assert.InRange(r.Seconds, before[r.Level - 1] * 0.9, before[r.Level - 1] * 1.1);
+        });
+    }
+
+    [Fact]
+    public void PiecesJoinEndToEndAndTurnAboutThePlazaCentre()
+    {
+        var desc = Load(Header + """
+            bot cruise=4 time=50
+            start 4x6
+            walk 5 w=2 gems=2 speed=3
+            corner right size=4 checkpoint
+            walk 3 w=1.5 surface=ice
+            plaza 3 surface=rubber
+            turn left
+            stones 2 size=1x1 gap=0.5 lead=0.25 tail=0.25
+            ramp 4 rise=1
+            dock 5x3
+            """);
+        Vector3 At(string name) => desc.FindByPath("/Level/" + name)!.Position;
+        Vector3 Scale(string name) => desc.FindByPath("/Level/" + name)!.Scale;
+
+        Assert.Equal(new Vector3(0, -0.25f, 0), At("StartPier"));
+        Assert.Equal(new Vector3(0, -0.15f, 5.5f), At("Walk1"));          // from z 3 to 8
+        Assert.Equal(new Vector3(0, 0.65f, 4.25f), At("Gem1"));
+        Assert.Equal(new Vector3(0, -0.25f, 10), At("Corner1"));          // 8 to 12
+        Assert.Equal(new Vector3(0, 0.55f, 10), At("Checkpoint"));
+        Assert.Equal(new Vector3(3.5f, -0.15f, 10), At("Walk2"));         // heading +X from x 2 to 5
+        Assert.Equal(new Vector3(3, 0.3f, 1.5f), Scale("Walk2"));
+        Assert.Equal(new Vector3(6.5f, -0.25f, 10), At("Plaza1"));        // 5 to 8
+        float Friction(string name) => desc.FindByPath("/Level/" + name)!.Components.Single(c => c.Type == typeof(Engine.Physics.BoxCollider))
+            .Fields.Single(f => f.Field.Name == "Friction").Value is Engine.Scenes.ConstantRecipe { Value: float v } ? v : float.NaN;
+        Assert.Equal(0.03f, Friction("Walk2"));
+        Assert.Equal(0.9f, Friction("Plaza1"));
+        Assert.Contains(desc.FindByPath("/Level/Plaza1")!.Components, c => c.Type == typeof(HarborRoll.Game.Props.Bumper));
+        Assert.Equal(new Vector3(6.5f, -0.25f, 12.25f), At("Stone1"));    // heading +Z again from z 11.5
+        Assert.Equal(new Vector3(6.5f, -0.25f, 13.75f), At("Stone2"));
+        var dock = At("Dock");
+        Assert.Equal(1f - 0.25f, dock.Y, 3);                              // the ramp (14.5 to 18.5) lifted the deck by 1
+        Assert.Equal(20f, dock.Z, 3);
+
+        var info = desc.FindByPath("/Level/LevelInfo")!.Components.Single();
+        Assert.Equal(typeof(LevelInfo), info.Type);
+        var plan = RoutePlan.From(desc)!;
+        Assert.Equal(50, plan.TimeLimit);
+        Assert.Equal(4, plan.Cruise);
+        Assert.Collection(plan.Points,
+            p => { Assert.Equal(new Vector3(0, 0.5f, 8), p.At); Assert.Equal(3f, p.Speed); },
+            p => { Assert.Equal(new Vector3(0, 0.5f, 10), p.At); Assert.Equal(CameraTurn.Right, p.Turn); },
+            p => { Assert.Equal(new Vector3(6.5f, 0.5f, 10), p.At); Assert.Equal(CameraTurn.Left, p.Turn); },
+            p => Assert.Equal(new Vector3(6.5f, 1.5f, 22f), p.At));
+    }
+
+    [Fact]
+    public void RaftsWaitRideAndPrefabsTakeTheirFields()
+    {
+        var desc = Load(Header + """
+            start 4x4
+            raft 8 w=3 mode=along raft=3
+            raft 6 count=2 travel=0.5
+            dock 5x3
+              put crate at=1,1 name=Box scale=0.5 BoxCollider.Size=2,1,1
+              via 1 waitfor=/Level/Raft2 near=0.5,1.5 moving=left hazard=/Level/Box clear=2
+            """);
+        var shuttle = desc.FindByPath("/Level/Raft1")!;
+        Assert.Equal("wood_mover", shuttle.Tag);
+        Assert.Equal(new Vector3(0, -0.15f, 3.5f), shuttle.Position);     // at the near end of the channel
+        var raft3 = desc.FindByPath("/Level/Raft3")!;
+        Assert.Equal(new Vector3(-0.5f, -0.15f, 14.5f), raft3.Position);  // the second starts on the other side
+        var box = desc.FindByPath("/Level/Box")!;
+        Assert.Equal(new Vector3(0.5f), box.Scale);
+
+        var plan = RoutePlan.From(desc)!;
+        Assert.Equal(4, plan.Points.Count);
+        var wait = plan.Points[0].WaitFor!;
+        Assert.Equal("/Level/Raft1", wait.Object);
+        Assert.Equal(new Vector3(0, -0.15f, 3.5f), wait.Near);
+        Assert.Equal("/Level/Raft1", plan.Points[1].Ride);
+        Assert.Equal(new Vector3(0, -0.15f, 8.5f), plan.Points[1].WaitFor!.Near);
+        var via = plan.Points[^2];
+        Assert.Equal(new Vector3(0.5f, -0.15f, 17.5f), via.WaitFor!.Near);
+        Assert.Equal(new Vector3(-1, 0, 0), via.WaitFor.Moving);
+        Assert.Equal(2f, via.Hazard!.Clear);
+        Assert.True(plan.IsTimingHazard("/Level/Box"));
+    }
+
+    [Theory]
+    [InlineData("start 4x4\ndock 5x3\n", 1, "expected the level header first")]
+    [InlineData(Header + "walk 5\n", 2, "walk: expected \"start WxL\" before the first piece")]
+    [InlineData(Header + "start 4x4\nwalk\n", 3, "walk: expected the walk's length (a number) after \"walk\"")]
+    [InlineData(Header + "start 4x4\nwalk five\n", 3, "walk: the walk's length: expected a number, found \"five\"")]
+    [InlineData(Header + "start 4x4\nwalk 5 width=2\n", 3, "walk: unknown option \"width\"")]
+    [InlineData(Header + "start 4x4\nwalk 5 w=0\n", 3, "walk: w: expected a size above 0")]
+    [InlineData(Header + "start 4x4\nwalk 5\nturn right\n", 4, "turn: expected a start, plaza or corner right before the turn")]
+    [InlineData(Header + "start 4x4\nturn up\n", 3, "turn: expected the way the course turns (left or right), found \"up\"")]
+    [InlineData(Header + "start 4x4\ndock 5x3\nwalk 2\n", 4, "walk: the course already ended")]
+    [InlineData(Header + "start 4x4\nwalk 5\n", 3, "expected the course to end with a \"dock WxL\"")]
+    [InlineData(Header + "start 4x4\nhop 3\n", 3, "hop: unknown statement")]
+    [InlineData(Header + "start 4x4\nput crate at=1,1 name=A\nput crate at=2,1 name=A\ndock 5x3\n", 4, "there is already an object named \"A\"")]
+    [InlineData(Header + "start 4x4\nput crate\ndock 5x3\n", 3, "put: expected at=SIDE,ALONG[,UP]")]
+    [InlineData(Header + "start 4x4\nput crate at=1\ndock 5x3\n", 3, "put: at: expected SIDE,ALONG or SIDE,ALONG,UP")]
+    [InlineData(Header + "start 4x4\nput anchor at=1,1\ndock 5x3\n", 3, "unknown prefab \"anchor\"")]
+    [InlineData(Header + "start 4x4\nput crate at=1,1 BoxCollider.Sise=1\ndock 5x3\n", 3, "object /Level/Crate1, field BoxCollider.Sise: BoxCollider has no field \"Sise\"")]
+    [InlineData(Header + "start 4x4\nput crate at=1,1 BoxCollider.IsTrigger=3\ndock 5x3\n", 3, "field BoxCollider.IsTrigger: expected true/false")]
+    [InlineData(Header + "note \"open\n", 2, "a text in quotes is not closed")]
+    [InlineData(Header + "start 4x4\nvia 1 near=0,1\ndock 5x3\n", 3, "via: near, within and moving go with waitfor=PATH")]
+    [InlineData(Header + "start 4x4\nwalk 3 surface=glass\ndock 5x3\n", 3, "walk: surface: expected one of deck, ice, rubber, found \"glass\"")]
+    public void FaultsNameTheLineAndWhatWasExpected(string text, int line, string problem)
+    {
+        var e = Assert.Throws<SceneFileException>(() => Load(text));
+        Assert.Equal(line, e.LineNumber);
+        Assert.EndsWith(".level", e.File, StringComparison.Ordinal);
+        Assert.Contains(problem, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EveryTemplateLoadsOnItsOwn()
+    {
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(GameSetup.ContentDirectory, "templates"), "*.scene"))
+        {
+            var desc = SceneFileLoader.LoadFile(file);
+            Assert.NotEmpty(desc.Roots);
+        }
+    }
+}
