@@ -386,11 +386,13 @@ public sealed class LevelExpander
 
     private void Gap(LevelLine l)
     {
-        l.Check(1);
+        l.Check(1, "rise");
         float length = l.WordNumber(0, "the gap's length");
         Positive(l, length, "length");
         var piece = Begin("gap", Count("Gap"), length, 0f);
         Finish(l, piece);
+        // A lift in the gap carries the ball up or down: the course goes on at the new height.
+        cursor += new Vector3(0, l.Float("rise", 0f), 0);
     }
 
     private void Raft(LevelLine l)
