@@ -12,7 +12,7 @@ namespace HarborRoll.Game.Level;
 /// route the bot follows. Pure text in, JSON tree out; every node carries the line of the description
 /// it came from, so a fault found later (a prefab field that does not exist) still names that line.
 /// </summary>
-public sealed class LevelExpander
+public sealed partial class LevelExpander
 {
     /// <summary>Where the shared part of every level lives, from the levels folder.</summary>
     public const string CommonInclude = "../scenes/shared/level_common.scene";
@@ -106,7 +106,7 @@ public sealed class LevelExpander
 
     private void Statement(LevelLine l)
     {
-        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock")
+        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock" or "planks")
         {
             throw l.Fault("the course already ended with its dock; pieces go before it");
         }
@@ -136,8 +136,14 @@ public sealed class LevelExpander
             case "tutorial": Tutorial(l); break;
             case "via": Via(l); break;
             case "hazard": Hazard(l); break;
+            case "planks": Planks(l); break;
+            case "slider": Slider(l); break;
+            case "wind": Wind(l); break;
+            case "bumper": Bumper(l); break;
+            case "gate": Gate(l); break;
+            case "switch": Switch(l); break;
             default:
-                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, raft, dock, gem, gems, checkpoint, saw, wall_saw, lift, put, tutorial, via, hazard)");
+                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, planks, raft, dock, gem, gems, checkpoint, saw, wall_saw, slider, wind, bumper, gate, switch, lift, put, tutorial, via, hazard)");
         }
     }
 
@@ -328,7 +334,7 @@ public sealed class LevelExpander
 
     private void Stones(LevelLine l)
     {
-        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed");
+        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed", "surface");
         float n = l.WordNumber(0, "the number of stones");
         if (n < 1 || n != MathF.Floor(n))
         {
@@ -386,9 +392,14 @@ public sealed class LevelExpander
 
     private void Gap(LevelLine l)
     {
+        bool kicker = l.Flag("kicker");
         l.Check(1);
         float length = l.WordNumber(0, "the gap's length");
         Positive(l, length, "length");
+        if (kicker)
+        {
+            Kicker(l);
+        }
         var piece = Begin("gap", Count("Gap"), length, 0f);
         Finish(l, piece);
     }
