@@ -393,7 +393,7 @@ public sealed partial class LevelExpander
     private void Gap(LevelLine l)
     {
         bool kicker = l.Flag("kicker");
-        l.Check(1);
+        l.Check(1, "rise");
         float length = l.WordNumber(0, "the gap's length");
         Positive(l, length, "length");
         if (kicker)
@@ -402,6 +402,8 @@ public sealed partial class LevelExpander
         }
         var piece = Begin("gap", Count("Gap"), length, 0f);
         Finish(l, piece);
+        // A lift in the gap carries the ball up or down: the course goes on at the new height.
+        cursor += new Vector3(0, l.Float("rise", 0f), 0);
     }
 
     private void Raft(LevelLine l)
