@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Level;
 
@@ -11,7 +12,7 @@ namespace HarborRoll.Game.Level;
 /// route the bot follows. Pure text in, JSON tree out; every node carries the line of the description
 /// it came from, so a fault found later (a prefab field that does not exist) still names that line.
 /// </summary>
-public sealed class LevelExpander
+public sealed partial class LevelExpander
 {
     /// <summary>Where the shared part of every level lives, from the levels folder.</summary>
     public const string CommonInclude = "../scenes/shared/level_common.scene";
@@ -110,7 +111,7 @@ public sealed class LevelExpander
 
     private void Statement(LevelLine l)
     {
-        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock")
+        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock" or "planks")
         {
             throw l.Fault("the course already ended with its dock; pieces go before it");
         }
@@ -140,8 +141,14 @@ public sealed class LevelExpander
             case "tutorial": Tutorial(l); break;
             case "via": Via(l); break;
             case "hazard": Hazard(l); break;
+            case "planks": Planks(l); break;
+            case "slider": Slider(l); break;
+            case "wind": Wind(l); break;
+            case "bumper": Bumper(l); break;
+            case "gate": Gate(l); break;
+            case "switch": Switch(l); break;
             default:
-                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, raft, dock, gem, gems, checkpoint, saw, wall_saw, lift, put, tutorial, via, hazard)");
+                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, planks, raft, dock, gem, gems, checkpoint, saw, wall_saw, slider, wind, bumper, gate, switch, lift, put, tutorial, via, hazard)");
         }
     }
 
@@ -235,9 +242,9 @@ public sealed class LevelExpander
         Positive(l, length, "length");
         float width = l.Float("w", 2.2f);
         Positive(l, width, "w");
-        Surface(l);
+        var surface = Surface(l);
         var piece = Begin("walk", l.Option("name") ?? Count("Walk"), length, width);
-        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? woodDeck);
+        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? woodDeck, surface);
         if (l.Choice("posts", "yes", "yes", "no") == "yes")
         {
             int intervals = Math.Max(1, (int)MathF.Round((length - 1f) / 3f));
@@ -279,9 +286,9 @@ public sealed class LevelExpander
         }
         Positive(l, length, "length");
         Positive(l, width, "width");
-        Surface(l);
+        var surface = Surface(l);
         var piece = Begin(kind, l.Option("name") ?? Count(kind == "corner" ? "Corner" : "Plaza"), length, width);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck);
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck, surface);
         if (l.Flag("checkpoint"))
         {
             AddCheckpoint(l, piece, new Vector2(0, length / 2f), "trigger");
@@ -342,7 +349,7 @@ public sealed class LevelExpander
 
     private void Stones(LevelLine l)
     {
-        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed");
+        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed", "surface");
         float n = l.WordNumber(0, "the number of stones");
         if (n < 1 || n != MathF.Floor(n))
         {
@@ -359,7 +366,7 @@ public sealed class LevelExpander
         {
             throw l.Fault("gap, lead and tail: expected distances of 0 or more");
         }
-        Surface(l);
+        var surface = Surface(l);
         int count = (int)n;
         float length = lead + count * size.Y + (count - 1) * gap + tail;
         var piece = Begin("stones", Count("Stones"), length, size.X);
@@ -369,7 +376,7 @@ public sealed class LevelExpander
             float along = lead + i * (size.Y + gap) + size.Y / 2f;
             float side = zigzag == 0 ? 0 : (i % 2 == 0 ? zigzag : -zigzag);
             var centre = piece.At(side, along, -0.25f);
-            objects.Add(Box(Count("Stone"), centre, Scale(piece.Heading, size.X, 0.5f, size.Y), mat, collider: true));
+            objects.Add(Box(Count("Stone"), centre, Scale(piece.Heading, size.X, 0.5f, size.Y), mat, collider: true, surface));
         }
         Finish(l, piece);
     }
@@ -400,11 +407,18 @@ public sealed class LevelExpander
 
     private void Gap(LevelLine l)
     {
-        l.Check(1);
+        bool kicker = l.Flag("kicker");
+        l.Check(1, "rise");
         float length = l.WordNumber(0, "the gap's length");
         Positive(l, length, "length");
+        if (kicker)
+        {
+            Kicker(l);
+        }
         var piece = Begin("gap", Count("Gap"), length, 0f);
         Finish(l, piece);
+        // A lift in the gap carries the ball up or down: the course goes on at the new height.
+        cursor += new Vector3(0, l.Float("rise", 0f), 0);
     }
 
     private void Raft(LevelLine l)
@@ -561,18 +575,20 @@ public sealed class LevelExpander
         }
     }
 
-    private void Surface(LevelLine l)
+    /// <summary>The deck surface a piece asks for with surface=NAME, or null for the plain deck.</summary>
+    private static Surface? Surface(LevelLine l)
     {
-        if (l.Option("surface") is { } s)
+        if (l.Option("surface") is not { } name)
         {
-            throw l.Fault($"surface: \"{s}\" is not a surface this game has yet");
+            return null;
         }
+        return Surfaces.Find(name) ?? throw l.Fault($"surface: expected one of {Surfaces.Names}, found \"{name}\"");
     }
 
-    private void Slab(Piece piece, string name, float thickness, string material)
+    private void Slab(Piece piece, string name, float thickness, string material, Surface? surface = null)
     {
         var centre = piece.At(0, piece.Length / 2f, -thickness / 2f);
-        objects.Add(Box(name, centre, Scale(piece.Heading, piece.Width, thickness, piece.Length), material, collider: true));
+        objects.Add(Box(name, centre, Scale(piece.Heading, piece.Width, thickness, piece.Length), material, collider: true, surface));
     }
 
     // ---- What stands on a piece ---------------------------------------------------------------
@@ -961,10 +977,18 @@ public sealed class LevelExpander
         return o;
     }
 
-    private JObject Box(string name, Vector3 centre, Vector3 scale, string material, bool collider)
+    private JObject Box(string name, Vector3 centre, Vector3 scale, string material, bool collider, Surface? surface = null)
     {
         Claim(name);
-        var comps = collider ? Arr(Renderer(material), Obj(("type", Str("BoxCollider")))) : Arr(Renderer(material));
+        var comps = collider ? Arr(Renderer(surface?.Material ?? material), Obj(("type", Str("BoxCollider")))) : Arr(Renderer(material));
+        if (surface != null)
+        {
+            ((JObject)comps.Items[1]).Members.Add(("Friction", Num(surface.Friction), line));
+            if (surface.Bounce > 0f)
+            {
+                comps.Items.Add(Obj(("type", Str("Bumper")), ("Shape", Str("Pad")), ("Bounce", Num(surface.Bounce)), ("Kick", Num(0)), ("Swell", Num(0))));
+            }
+        }
         return Obj(("name", Str(name)), ("parent", Str("/Level")), ("position", Vec(centre)), ("scale", Vec(scale)), ("components", comps));
     }
 

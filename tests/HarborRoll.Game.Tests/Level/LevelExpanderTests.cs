@@ -90,8 +90,8 @@ public sealed class LevelExpanderTests : IDisposable
             start 4x6
             walk 5 w=2 gems=2 speed=3
             corner right size=4 checkpoint
-            walk 3 w=1.5
-            plaza 3
+            walk 3 w=1.5 surface=ice
+            plaza 3 surface=rubber
             turn left
             stones 2 size=1x1 gap=0.5 lead=0.25 tail=0.25
             ramp 4 rise=1
@@ -108,6 +108,11 @@ public sealed class LevelExpanderTests : IDisposable
         Assert.Equal(new Vector3(3.5f, -0.15f, 10), At("Walk2"));         // heading +X from x 2 to 5
         Assert.Equal(new Vector3(3, 0.3f, 1.5f), Scale("Walk2"));
         Assert.Equal(new Vector3(6.5f, -0.25f, 10), At("Plaza1"));        // 5 to 8
+        float Friction(string name) => desc.FindByPath("/Level/" + name)!.Components.Single(c => c.Type == typeof(Engine.Physics.BoxCollider))
+            .Fields.Single(f => f.Field.Name == "Friction").Value is Engine.Scenes.ConstantRecipe { Value: float v } ? v : float.NaN;
+        Assert.Equal(0.03f, Friction("Walk2"));
+        Assert.Equal(0.9f, Friction("Plaza1"));
+        Assert.Contains(desc.FindByPath("/Level/Plaza1")!.Components, c => c.Type == typeof(HarborRoll.Game.Props.Bumper));
         Assert.Equal(new Vector3(6.5f, -0.25f, 12.25f), At("Stone1"));    // heading +Z again from z 11.5
         Assert.Equal(new Vector3(6.5f, -0.25f, 13.75f), At("Stone2"));
         var dock = At("Dock");
@@ -124,6 +129,25 @@ public sealed class LevelExpanderTests : IDisposable
             p => { Assert.Equal(new Vector3(0, 0.5f, 10), p.At); Assert.Equal(CameraTurn.Right, p.Turn); },
             p => { Assert.Equal(new Vector3(6.5f, 0.5f, 10), p.At); Assert.Equal(CameraTurn.Left, p.Turn); },
             p => Assert.Equal(new Vector3(6.5f, 1.5f, 22f), p.At));
+    }
+
+    [Fact]
+    public void AGapWithARiseCarriesTheCourseUpAndDown()
+    {
+        var desc = Load(Header + """
+            start 4x4
+            gap 2.3 rise=2
+              put stall_lift at=0,1.15 name=Up
+            walk 4
+            gap 2.3 rise=-1.5
+            plaza 4
+            dock 5x3
+            """);
+        Vector3 At(string name) => desc.FindByPath("/Level/" + name)!.Position;
+
+        Assert.Equal(new Vector3(0, 1.85f, 6.3f), At("Walk1"));       // deck top 2, from z 4.3 to 8.3
+        Assert.Equal(new Vector3(0, 0.25f, 12.6f), At("Plaza1"));     // deck top 0.5, from z 10.6 to 14.6
+        Assert.Equal(new Vector3(0, 0, 3.15f), At("Up"));             // the lift stands on the lower deck
     }
 
     [Fact]
@@ -179,7 +203,7 @@ public sealed class LevelExpanderTests : IDisposable
     [InlineData(Header + "start 4x4\nput crate at=1,1 BoxCollider.IsTrigger=3\ndock 5x3\n", 3, "field BoxCollider.IsTrigger: expected true/false")]
     [InlineData(Header + "note \"open\n", 2, "a text in quotes is not closed")]
     [InlineData(Header + "start 4x4\nvia 1 near=0,1\ndock 5x3\n", 3, "via: near, within and moving go with waitfor=PATH")]
-    [InlineData(Header + "start 4x4\nwalk 3 surface=ice\ndock 5x3\n", 3, "walk: surface: \"ice\" is not a surface")]
+    [InlineData(Header + "start 4x4\nwalk 3 surface=glass\ndock 5x3\n", 3, "walk: surface: expected one of deck, ice, rubber, found \"glass\"")]
     public void FaultsNameTheLineAndWhatWasExpected(string text, int line, string problem)
     {
         var e = Assert.Throws<SceneFileException>(() => Load(text));

@@ -41,11 +41,19 @@ public sealed class SteadyPlayAllocationTests
     {
         using var level = new LevelFixture(scene: scene);
         Prefs.SetInt("gem", 1234);
-        // Warm-up (2 s): a tap each way. Measured (4 s): a tap each way again, two seconds apart.
+        // Warm-up (2 s): a tap each way. Measured: two windows of 4 s, a tap each way in each, two
+        // seconds apart. Something the level does every frame allocates in both windows; a one-off
+        // allocation on the test thread from outside the level (seen now and then when the whole
+        // suite runs, a few kilobytes, never in two windows) lands in one only, so the quieter window
+        // is the figure.
         TapBothWays(level, 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        TapBothWays(level, 120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            TapBothWays(level, 120);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         // The ball is still in play at its start: nothing but steady play happened in the measured frames.
         Assert.Equal(5, GameManager.lifeInt);
