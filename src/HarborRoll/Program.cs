@@ -32,13 +32,14 @@ public static class Program
         {
             Description = "In the window: cap the frame rate at N without vsync (0 = uncapped). With --headless: run at a fixed frame time of 1/N s (default 60)",
         };
+        var watch = new Option<bool>("--watch") { Description = "With --scene N in the window: reload the scene when its level description (or a template it uses) is saved; a fault is shown instead of closing the window" };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, ads, writeIcons,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -85,13 +86,27 @@ public static class Program
                     return 2;
                 }
                 float frameTime = isHeadless && frameRate is { } rate ? 1f / rate : 1f / 60f;
-                var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline), frameTime: frameTime), parse.GetValue(content));
+                string? contentFolder = parse.GetValue(content);
+                if (parse.GetValue(watch) && contentFolder == null && FindSourceContent() is { } source)
+                {
+                    // Authors save the files in the source tree, not the copy next to the build.
+                    contentFolder = source;
+                    Log.Info($"Watching the source content at {source}.");
+                }
+                var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline), frameTime: frameTime), contentFolder);
                 int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
+                bool watching = parse.GetValue(watch);
+                if (watching && (isHeadless || bot != null))
+                {
+                    Console.Error.WriteLine("--watch reloads a level in the window: use it with --scene N, without --headless or --autoplay.");
+                    return 2;
+                }
                 if (isHeadless)
                 {
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot);
                 }
+                LevelWatch? levelWatch = null;
                 var (w, h) = ParseSize(parse.GetValue(windowed));
                 int code = DesktopHost.Run(options, new DesktopOptions
                 {
@@ -107,7 +122,14 @@ public static class Program
                     {
                         GameSetup.Install(runtime);
                         bot?.Attach(runtime);
+                        if (watching)
+                        {
+                            levelWatch = new LevelWatch(runtime, start, options.ContentDirectory);
+                        }
                     },
+                    FrameEnded = watching ? _ => levelWatch?.Poll() : null,
+                    Fault = watching ? () => levelWatch?.Fault : null,
+                    KeepOpenOnStartFault = watching,
                 });
                 // The window closes itself once the bot has played every level.
                 return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
@@ -179,6 +201,21 @@ public static class Program
             Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: out of time.");
         }
         return bot.IsFinished ? bot.ExitCode : 1;
+    }
+
+    /// <summary>The game's content folder in the source tree when the game runs from inside the
+    /// repository (src/HarborRoll.Game/content above the working folder), or null.</summary>
+    private static string? FindSourceContent()
+    {
+        for (var dir = Directory.GetCurrentDirectory(); dir != null; dir = Path.GetDirectoryName(dir))
+        {
+            string candidate = Path.Combine(dir, "src", "HarborRoll.Game", "content");
+            if (File.Exists(Path.Combine(candidate, "scenes", "build.json")))
+            {
+                return candidate;
+            }
+        }
+        return null;
     }
 
     private static HostOptions WithContent(HostOptions options, string? contentDirectory)

@@ -114,6 +114,24 @@ public sealed class SceneDirector
     }
 
     /// <summary>
+    /// Reads the scene's files again (its cached description is dropped, and so are the templates, which
+    /// may have changed too) and, when they are valid, loads the fresh description at the end of the
+    /// frame. A fault is thrown as it is found and the running scene stays as it is.
+    /// </summary>
+    public SceneDescription Reload(int number)
+    {
+        var entry = BuildList.ByNumber(number) ?? throw new ArgumentOutOfRangeException(nameof(number), $"Scene number {number} is not in the build list.");
+        WaitForWorker(scenePrefetches, entry.File);
+        sceneCache.TryRemove(entry.File, out _);
+        var desc = SceneFileLoader.LoadFile(entry.File, TemplatesDirectory);
+        sceneCache[entry.File] = desc;
+        templateCache.Clear();
+        CancelAsync();
+        pendingLoad = entry;
+        return desc;
+    }
+
+    /// <summary>
     /// Reads and parses these scenes on worker threads so that a later load of one of them only makes
     /// its objects; the game names the scenes its current one is likely to lead to. The list replaces
     /// the one given before: <see cref="ReleaseUnusedAssets"/> keeps these descriptions (and drops the

@@ -138,7 +138,10 @@ public static class DesktopHost
             catch (Exception e) when (e is ArgumentOutOfRangeException or Scenes.SceneFileException)
             {
                 Log.Error($"The start scene cannot be loaded: {e.Message}");
-                return 1;
+                if (!desktop.KeepOpenOnStartFault)
+                {
+                    return 1;
+                }
             }
             Loop(runtime, renderer, desktop);
             return 0;
@@ -186,6 +189,10 @@ public static class DesktopHost
             {
                 Overlays[i](width, height);
             }
+            if (desktop.Fault?.Invoke() is { } fault)
+            {
+                DrawFault(fault, width, height);
+            }
             if (last && desktop.ScreenshotPath != null)
             {
                 WriteScreenshot(desktop.ScreenshotPath);
@@ -196,6 +203,36 @@ public static class DesktopHost
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>A dark band across the top of the window with the fault's text, wrapped to its width.</summary>
+    private static void DrawFault(string fault, int width, int height)
+    {
+        int size = Math.Max(16, height / 36);
+        int margin = size;
+        var lines = new List<string>();
+        foreach (var paragraph in fault.Split('\n'))
+        {
+            string rest = paragraph;
+            while (rest.Length > 0)
+            {
+                int take = rest.Length;
+                while (take > 1 && Raylib.MeasureText(rest[..take], size) > width - 2 * margin)
+                {
+                    int space = rest.LastIndexOf(' ', take - 1);
+                    take = space > 0 ? space : take - 1;
+                }
+                lines.Add(rest[..take]);
+                rest = rest[take..].TrimStart();
+            }
+        }
+        int bandHeight = (lines.Count + 1) * (size + 6) + margin;
+        Raylib.DrawRectangle(0, 0, width, bandHeight, new Raylib_cs.Color(120, 20, 20, 230));
+        Raylib.DrawText("The scene was not reloaded (save the file again after fixing it):", margin, margin / 2, size, Raylib_cs.Color.White);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            Raylib.DrawText(lines[i], margin, margin / 2 + (i + 1) * (size + 6), size, new Raylib_cs.Color(255, 230, 200, 255));
         }
     }
 

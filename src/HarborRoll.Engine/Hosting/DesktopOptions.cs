@@ -42,6 +42,13 @@ public sealed class DesktopOptions
 
     /// <summary>Called after every presented frame (the bench times frames with it).</summary>
     public Action<DesktopFrame>? FrameEnded { get; init; }
+
+    /// <summary>A fault to show over the game (a scene that did not load), or null; asked every frame.</summary>
+    public Func<string?>? Fault { get; init; }
+
+    /// <summary>Keep the window open when the start scene cannot be loaded (the fault is logged and shown
+    /// through <see cref="Fault"/>), so that a fixed file can be loaded into it.</summary>
+    public bool KeepOpenOnStartFault { get; init; }
 }
 
 /// <summary>One presented frame: its number (from 1) and what the 3D renderer spent on it.</summary>

@@ -12,7 +12,7 @@ namespace HarborRoll.Game.Level;
 /// route the bot follows. Pure text in, JSON tree out; every node carries the line of the description
 /// it came from, so a fault found later (a prefab field that does not exist) still names that line.
 /// </summary>
-public sealed class LevelExpander
+public sealed partial class LevelExpander
 {
     /// <summary>Where the shared part of every level lives, from the levels folder.</summary>
     public const string CommonInclude = "../scenes/shared/level_common.scene";
@@ -32,6 +32,11 @@ public sealed class LevelExpander
     private readonly List<JObject> checkpoints = new();
     private readonly Dictionary<string, int> counters = new(StringComparer.Ordinal);
     private readonly HashSet<string> names = new(StringComparer.Ordinal);
+
+    /// <summary>Deck materials of the pieces that do not say `mat=`: boardwalks and ramps, and stone
+    /// pieces (starts, plazas, stepping stones, docks). A `look` line sets its chapter's.</summary>
+    private string woodDeck = "wood_planks";
+    private string stoneDeck = "stone";
 
     private int line;
     private int heading;
@@ -106,7 +111,7 @@ public sealed class LevelExpander
 
     private void Statement(LevelLine l)
     {
-        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock")
+        if (ended && l.Keyword is "start" or "walk" or "plaza" or "corner" or "turn" or "stones" or "ramp" or "gap" or "raft" or "dock" or "planks")
         {
             throw l.Fault("the course already ended with its dock; pieces go before it");
         }
@@ -136,8 +141,14 @@ public sealed class LevelExpander
             case "tutorial": Tutorial(l); break;
             case "via": Via(l); break;
             case "hazard": Hazard(l); break;
+            case "planks": Planks(l); break;
+            case "slider": Slider(l); break;
+            case "wind": Wind(l); break;
+            case "bumper": Bumper(l); break;
+            case "gate": Gate(l); break;
+            case "switch": Switch(l); break;
             default:
-                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, raft, dock, gem, gems, checkpoint, saw, wall_saw, lift, put, tutorial, via, hazard)");
+                throw l.Fault("unknown statement (expected one of: level, look, bot, note, start, walk, plaza, corner, turn, stones, ramp, gap, planks, raft, dock, gem, gems, checkpoint, saw, wall_saw, slider, wind, bumper, gate, switch, lift, put, tutorial, via, hazard)");
         }
     }
 
@@ -171,6 +182,16 @@ public sealed class LevelExpander
         l.Check(1);
         string name = l.Word(0, "the look's name (harbour, timber, market, windy, ice, storm)");
         objects.Add(Obj(("use", Str("look_" + name)), ("name", Str("Look")), ("parent", Str("/Level"))));
+        // The chapter's decks, for the pieces after this line.
+        (woodDeck, stoneDeck) = name switch
+        {
+            "timber" => ("sawdust_planks", "stone"),
+            "market" => ("market_deck", "stone"),
+            "windy" => ("weathered_planks", "rock"),
+            "ice" => ("frost_deck", "snow"),
+            "storm" => ("wet_planks", "wet_stone"),
+            _ => ("wood_planks", "stone"),
+        };
     }
 
     private void Bot(LevelLine l)
@@ -201,7 +222,7 @@ public sealed class LevelExpander
         started = true;
         cursor = new Vector3(0, 0, -size.Y / 2f);
         var piece = Begin("start", "StartPier", size.Y, size.X);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone");
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck);
         string lip = l.Choice("lip", "back", "back", "front", "none");
         if (lip != "none")
         {
@@ -223,7 +244,7 @@ public sealed class LevelExpander
         Positive(l, width, "w");
         var surface = Surface(l);
         var piece = Begin("walk", l.Option("name") ?? Count("Walk"), length, width);
-        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? "wood_planks", surface);
+        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? woodDeck, surface);
         if (l.Choice("posts", "yes", "yes", "no") == "yes")
         {
             int intervals = Math.Max(1, (int)MathF.Round((length - 1f) / 3f));
@@ -267,7 +288,7 @@ public sealed class LevelExpander
         Positive(l, width, "width");
         var surface = Surface(l);
         var piece = Begin(kind, l.Option("name") ?? Count(kind == "corner" ? "Corner" : "Plaza"), length, width);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone", surface);
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck, surface);
         if (l.Flag("checkpoint"))
         {
             AddCheckpoint(l, piece, new Vector2(0, length / 2f), "trigger");
@@ -328,7 +349,7 @@ public sealed class LevelExpander
 
     private void Stones(LevelLine l)
     {
-        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed");
+        l.Check(1, "size", "gap", "lead", "tail", "mat", "gems", "zigzag", "speed", "surface");
         float n = l.WordNumber(0, "the number of stones");
         if (n < 1 || n != MathF.Floor(n))
         {
@@ -349,7 +370,7 @@ public sealed class LevelExpander
         int count = (int)n;
         float length = lead + count * size.Y + (count - 1) * gap + tail;
         var piece = Begin("stones", Count("Stones"), length, size.X);
-        string mat = l.Option("mat") ?? "stone";
+        string mat = l.Option("mat") ?? stoneDeck;
         for (int i = 0; i < count; i++)
         {
             float along = lead + i * (size.Y + gap) + size.Y / 2f;
@@ -379,18 +400,25 @@ public sealed class LevelExpander
             ("name", Str(piece.Name)), ("parent", Str("/Level")),
             ("position", Vec(centre)), ("rotation", Vec(new Vector3(-slope * 180f / MathF.PI, Yaw(piece.Heading), 0))),
             ("scale", Vec(new Vector3(width, 0.3f, along))),
-            ("components", Arr(Renderer(l.Option("mat") ?? "wood_planks"), Obj(("type", Str("BoxCollider")))))));
+            ("components", Arr(Renderer(l.Option("mat") ?? woodDeck), Obj(("type", Str("BoxCollider")))))));
         Finish(l, piece);
         cursor += new Vector3(0, rise, 0);
     }
 
     private void Gap(LevelLine l)
     {
-        l.Check(1);
+        bool kicker = l.Flag("kicker");
+        l.Check(1, "rise");
         float length = l.WordNumber(0, "the gap's length");
         Positive(l, length, "length");
+        if (kicker)
+        {
+            Kicker(l);
+        }
         var piece = Begin("gap", Count("Gap"), length, 0f);
         Finish(l, piece);
+        // A lift in the gap carries the ball up or down: the course goes on at the new height.
+        cursor += new Vector3(0, l.Float("rise", 0f), 0);
     }
 
     private void Raft(LevelLine l)
@@ -475,7 +503,7 @@ public sealed class LevelExpander
         Positive(l, size.X, "width");
         Positive(l, size.Y, "length");
         var piece = Begin("dock", l.Option("name") ?? "Dock", size.Y, size.X);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone");
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck);
         for (int i = 0; i < 2; i++)
         {
             float side = (i == 0 ? -1 : 1) * (size.X / 2f - 0.5f);

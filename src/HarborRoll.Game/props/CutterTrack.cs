@@ -30,7 +30,7 @@ public sealed class CutterTrack : Component
     public float Speed = 1.5f;
 
     /// <summary>Rest at each end, seconds.</summary>
-    public float Pause = 0.4f;
+    public float Pause = 0.8f;
 
     /// <summary>Where in its cycle the blade starts, as a fraction 0..1 (0: at <see cref="From"/>, about to leave).</summary>
     public float Phase;

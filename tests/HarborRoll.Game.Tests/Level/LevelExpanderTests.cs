@@ -132,6 +132,25 @@ public sealed class LevelExpanderTests : IDisposable
     }
 
     [Fact]
+    public void AGapWithARiseCarriesTheCourseUpAndDown()
+    {
+        var desc = Load(Header + """
+            start 4x4
+            gap 2.3 rise=2
+              put stall_lift at=0,1.15 name=Up
+            walk 4
+            gap 2.3 rise=-1.5
+            plaza 4
+            dock 5x3
+            """);
+        Vector3 At(string name) => desc.FindByPath("/Level/" + name)!.Position;
+
+        Assert.Equal(new Vector3(0, 1.85f, 6.3f), At("Walk1"));       // deck top 2, from z 4.3 to 8.3
+        Assert.Equal(new Vector3(0, 0.25f, 12.6f), At("Plaza1"));     // deck top 0.5, from z 10.6 to 14.6
+        Assert.Equal(new Vector3(0, 0, 3.15f), At("Up"));             // the lift stands on the lower deck
+    }
+
+    [Fact]
     public void RaftsWaitRideAndPrefabsTakeTheirFields()
     {
         var desc = Load(Header + """

@@ -17,6 +17,7 @@ public sealed class CutterTrackTests
         var saw = world.Place("saw_slider", new Vector3(0f, 0f, z));
         var track = saw.GetComponent<CutterTrack>()!;
         track.Phase = phase;
+        track.Pause = 0.4f;
         return track;
     }
 

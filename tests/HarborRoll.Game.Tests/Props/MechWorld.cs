@@ -22,6 +22,14 @@ internal sealed class MechWorld : IDisposable
     /// <param name="objects">Scene objects as JSON (without the surrounding brackets).</param>
     /// <param name="ballAt">Where the ball starts.</param>
     public MechWorld(string objects, Vector3? ballAt = null)
+        : this(objects, ballAt, null)
+    {
+    }
+
+    /// <summary>A level description (the ".level" format) as the level scene.</summary>
+    public static MechWorld FromLevel(string description) => new(string.Empty, null, description);
+
+    private MechWorld(string objects, Vector3? ballAt, string? description)
     {
         GameHarness.ResetRunState();
         GameSetup.LoadMaterials();
@@ -36,8 +44,17 @@ internal sealed class MechWorld : IDisposable
         }
         string Quoted(string path) => JsonSerializer.Serialize(path);
         string shared = Path.Combine(GameSetup.ContentDirectory, "scenes", "shared");
+        string levelFile = "level.scene";
+        if (description != null)
+        {
+            // A description includes the shared level part from the scenes folder beside its own.
+            CopyFolder(shared, Path.Combine(scenes, "shared"));
+            Directory.CreateDirectory(Path.Combine(root, "levels"));
+            File.WriteAllText(Path.Combine(root, "levels", "test.level"), description);
+            levelFile = "../levels/test.level";
+        }
         File.WriteAllText(Path.Combine(scenes, "build.json"),
-            """[ {"name": "Home", "file": "home.scene"}, {"name": "Lv 1", "file": "level.scene"} ]""");
+            $$"""[ {"name": "Home", "file": "home.scene"}, {"name": "Lv 1", "file": "{{levelFile}}"} ]""");
         File.WriteAllText(Path.Combine(scenes, "home.scene"),
             $$"""{ "include": [{{Quoted(Path.Combine(shared, "sound_manager.scene"))}}], "objects": [ { "name": "Main Camera" } ] }""");
         var start = ballAt ?? new Vector3(0f, 0.5f, 0f);
@@ -68,6 +85,15 @@ internal sealed class MechWorld : IDisposable
         }
     }
 
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+    }
+
     public HeadlessHost Host { get; }
 
     public ScriptedInput Input => Host.Script;
@@ -84,7 +110,21 @@ internal sealed class MechWorld : IDisposable
 
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
-    public SceneObject Find(string path) => SceneManager.FindObject(path) ?? throw new InvalidOperationException($"No object {path}.");
+    /// <summary>An object by name, or by path ("/Level/Gate1").</summary>
+    public SceneObject Find(string path)
+    {
+        if (!path.StartsWith('/'))
+        {
+            return SceneManager.FindObject(path) ?? throw new InvalidOperationException($"No object {path}.");
+        }
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var obj = SceneManager.FindObject(parts[0]);
+        for (int i = 1; i < parts.Length && obj != null; i++)
+        {
+            obj = obj.FindChild(parts[i]);
+        }
+        return obj ?? throw new InvalidOperationException($"No object {path}.");
+    }
 
     public T Get<T>(string path) where T : Component => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on {path}.");
 
