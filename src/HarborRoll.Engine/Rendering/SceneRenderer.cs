@@ -31,7 +31,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
     private readonly Dictionary<Material, GpuMaterial> materials = new();
     private TransparentEntry[] sortBuffer = new TransparentEntry[64];
-    private readonly TransparentOrder sortOrder = new();
+    /// <summary>Farthest first. Made once: sorting with an <c>IComparer</c> would make a new delegate
+    /// from its Compare method on every call.</summary>
+    private static readonly Comparison<TransparentEntry> FarthestFirst = static (x, y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
     private Camera? camera;
     private DirectionalLight? light;
     private SceneEnvironment? environment;
@@ -241,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
         {
             sortBuffer[i] = new TransparentEntry(transparent[i], Vector3.DistanceSquared(transparent[i].Transform.Position, eye));
         }
-        Array.Sort(sortBuffer, 0, n, sortOrder);
+        sortBuffer.AsSpan(0, n).Sort(FarthestFirst);
         for (int i = 0; i < n; i++)
         {
             DrawRenderer(sortBuffer[i].Renderer, queue.DrawMatrix(sortBuffer[i].Renderer));
@@ -314,10 +316,4 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct TransparentEntry(MeshRenderer Renderer, float DistanceSquared);
-
-    /// <summary>Farthest first.</summary>
-    private sealed class TransparentOrder : IComparer<TransparentEntry>
-    {
-        public int Compare(TransparentEntry x, TransparentEntry y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
-    }
 }

@@ -20,6 +20,9 @@ public sealed class CourseGeometry
     /// climbs a step a little under a third of its radius.</summary>
     public const float StepHeight = 0.15f;
 
+    /// <summary>Widest crack between two tops the ball rolls over without dropping in, units.</summary>
+    public const float RollableGap = 0.4f;
+
     private static readonly float WalkableCos = MathF.Cos(WalkableSlope * MathF.PI / 180f);
 
     private readonly BoxCollider[] boxes;
@@ -178,7 +181,8 @@ public sealed class CourseGeometry
     /// <summary>
     /// How far the ball at <paramref name="centre"/>, standing on a top at <paramref name="ground"/>,
     /// may roll in the worst of eight directions before no walkable top continues within a step of
-    /// that height and no solid box stops it: its margin to the edge. Capped at <paramref name="max"/>.
+    /// that height (across cracks narrower than <see cref="RollableGap"/>) and no solid box stops it:
+    /// its margin to the edge. Capped at <paramref name="max"/>.
     /// </summary>
     public float EdgeDistance(Vector3 centre, float ground, float max, float step = 0.1f)
     {
@@ -190,16 +194,34 @@ public sealed class CourseGeometry
             float dz = MathF.Sin(angle);
             for (float s = step; s <= worst + 1e-4f; s += step)
             {
-                float x = centre.X + (dx * s);
-                float z = centre.Z + (dz * s);
-                if (!TryGround(x, z, ground + StepHeight, ground - StepHeight, out _, out _) && !Solid(new Vector3(x, ground + 0.3f, z)))
+                if (Continues(centre, dx, dz, s, ground))
+                {
+                    continue;
+                }
+                // A crack the ball rolls over is no edge: look for the top going on just beyond it
+                // (a crack across the level's axes is longer seen on a slant).
+                float crack = RollableGap / MathF.Max(MathF.Abs(dx), MathF.Abs(dz));
+                float beyond = s + step;
+                while (beyond <= s + crack && !Continues(centre, dx, dz, beyond, ground))
+                {
+                    beyond += step;
+                }
+                if (beyond > s + crack)
                 {
                     worst = MathF.Min(worst, s - step);
                     break;
                 }
+                s = beyond;
             }
         }
         return worst;
+    }
+
+    private bool Continues(Vector3 centre, float dx, float dz, float s, float ground)
+    {
+        float x = centre.X + (dx * s);
+        float z = centre.Z + (dz * s);
+        return TryGround(x, z, ground + StepHeight, ground - StepHeight, out _, out _) || Solid(new Vector3(x, ground + 0.3f, z));
     }
 
     /// <summary>True when the point is inside an enabled solid box (a wall, a post, the boat): the

@@ -33,6 +33,11 @@ public sealed partial class LevelExpander
     private readonly Dictionary<string, int> counters = new(StringComparer.Ordinal);
     private readonly HashSet<string> names = new(StringComparer.Ordinal);
 
+    /// <summary>Deck materials of the pieces that do not say `mat=`: boardwalks and ramps, and stone
+    /// pieces (starts, plazas, stepping stones, docks). A `look` line sets its chapter's.</summary>
+    private string woodDeck = "wood_planks";
+    private string stoneDeck = "stone";
+
     private int line;
     private int heading;
     private Vector3 cursor;
@@ -177,6 +182,16 @@ public sealed partial class LevelExpander
         l.Check(1);
         string name = l.Word(0, "the look's name (harbour, timber, market, windy, ice, storm)");
         objects.Add(Obj(("use", Str("look_" + name)), ("name", Str("Look")), ("parent", Str("/Level"))));
+        // The chapter's decks, for the pieces after this line.
+        (woodDeck, stoneDeck) = name switch
+        {
+            "timber" => ("sawdust_planks", "stone"),
+            "market" => ("market_deck", "stone"),
+            "windy" => ("weathered_planks", "rock"),
+            "ice" => ("frost_deck", "snow"),
+            "storm" => ("wet_planks", "wet_stone"),
+            _ => ("wood_planks", "stone"),
+        };
     }
 
     private void Bot(LevelLine l)
@@ -207,7 +222,7 @@ public sealed partial class LevelExpander
         started = true;
         cursor = new Vector3(0, 0, -size.Y / 2f);
         var piece = Begin("start", "StartPier", size.Y, size.X);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone");
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck);
         string lip = l.Choice("lip", "back", "back", "front", "none");
         if (lip != "none")
         {
@@ -229,7 +244,7 @@ public sealed partial class LevelExpander
         Positive(l, width, "w");
         var surface = Surface(l);
         var piece = Begin("walk", l.Option("name") ?? Count("Walk"), length, width);
-        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? "wood_planks", surface);
+        Slab(piece, piece.Name, 0.3f, l.Option("mat") ?? woodDeck, surface);
         if (l.Choice("posts", "yes", "yes", "no") == "yes")
         {
             int intervals = Math.Max(1, (int)MathF.Round((length - 1f) / 3f));
@@ -273,7 +288,7 @@ public sealed partial class LevelExpander
         Positive(l, width, "width");
         var surface = Surface(l);
         var piece = Begin(kind, l.Option("name") ?? Count(kind == "corner" ? "Corner" : "Plaza"), length, width);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone", surface);
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck, surface);
         if (l.Flag("checkpoint"))
         {
             AddCheckpoint(l, piece, new Vector2(0, length / 2f), "trigger");
@@ -355,7 +370,7 @@ public sealed partial class LevelExpander
         int count = (int)n;
         float length = lead + count * size.Y + (count - 1) * gap + tail;
         var piece = Begin("stones", Count("Stones"), length, size.X);
-        string mat = l.Option("mat") ?? "stone";
+        string mat = l.Option("mat") ?? stoneDeck;
         for (int i = 0; i < count; i++)
         {
             float along = lead + i * (size.Y + gap) + size.Y / 2f;
@@ -385,7 +400,7 @@ public sealed partial class LevelExpander
             ("name", Str(piece.Name)), ("parent", Str("/Level")),
             ("position", Vec(centre)), ("rotation", Vec(new Vector3(-slope * 180f / MathF.PI, Yaw(piece.Heading), 0))),
             ("scale", Vec(new Vector3(width, 0.3f, along))),
-            ("components", Arr(Renderer(l.Option("mat") ?? "wood_planks"), Obj(("type", Str("BoxCollider")))))));
+            ("components", Arr(Renderer(l.Option("mat") ?? woodDeck), Obj(("type", Str("BoxCollider")))))));
         Finish(l, piece);
         cursor += new Vector3(0, rise, 0);
     }
@@ -488,7 +503,7 @@ public sealed partial class LevelExpander
         Positive(l, size.X, "width");
         Positive(l, size.Y, "length");
         var piece = Begin("dock", l.Option("name") ?? "Dock", size.Y, size.X);
-        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? "stone");
+        Slab(piece, piece.Name, 0.5f, l.Option("mat") ?? stoneDeck);
         for (int i = 0; i < 2; i++)
         {
             float side = (i == 0 ? -1 : 1) * (size.X / 2f - 0.5f);

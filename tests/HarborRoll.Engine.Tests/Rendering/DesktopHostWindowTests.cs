@@ -9,6 +9,8 @@ public sealed class DesktopHostWindowTests : IDisposable
 {
     private const int WindowScene = 1;
 
+    private const int NightScene = 3;
+
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "harborroll-window-tests", Guid.NewGuid().ToString("N"));
 
     private static HostOptions Options(string dataDir) => new()
@@ -72,6 +74,26 @@ public sealed class DesktopHostWindowTests : IDisposable
         static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 120 and < 200 && p.B < 100;
         Assert.True(img.Count(510, 590, 770, 680, Orange) > 8000, "the button's panel is missing");
         Assert.True(img.Count(560, 600, 720, 670, TextWhite) > 150, "the button's caption is missing");
+    }
+
+    [WindowFact]
+    public void ASceneEnvironmentSetsTheSkyTheLightAndTheSea()
+    {
+        string shot = Path.Combine(dataDir, "shots", "night.png");
+        int code = DesktopHost.Run(Options(dataDir), new DesktopOptions { StartScene = NightScene, Frames = 6, ScreenshotPath = shot });
+        Assert.Equal(0, code);
+        var img = FrameImage.Load(shot);
+        // The sky overhead is the environment's near-black, not the camera's day blue.
+        var (r, g, b) = img.At(640, 4);
+        Assert.True(r + g + b < 60, $"the sky is not night: {r},{g},{b}");
+        // The self-lit lamp glows on the left; the plain box on the right is dim in the weak moonlight.
+        static bool Glow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 210 && p.R > p.B + 40;
+        Assert.True(img.Count(0, 0, 640, 720, Glow) > 2000, "the lamp does not glow");
+        Assert.True(img.Count(640, 0, 1280, 720, Glow) < 50, "the plain box glows");
+        Assert.True(img.Count(640, 0, 1280, 720, p => p.R > 230 && p.G > 230 && p.B > 230) < 50, "the plain box is lit as by day");
+        // The blue sea comes out red under the environment's water tint.
+        int redSea = img.Count(0, 600, 1280, 720, p => p.R > p.B + 20);
+        Assert.True(redSea > 10000, $"the water tint is not applied ({redSea} red pixels at the bottom)");
     }
 
     [WindowFact]

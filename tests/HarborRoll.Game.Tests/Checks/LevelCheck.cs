@@ -1,3 +1,4 @@
+using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Game.Level;
 
@@ -153,7 +154,24 @@ public static class LevelCheck
                     gm.backwardDown();
                     break;
             }
-            level.Harness.Host.StepUntil(() => Game.Ball.BallManager.iscomplate || GameManager.lifeInt <= 0, (int)(60 * limit));
+            // Held against a wall the ball stops for good: a run that has not moved for two
+            // seconds while in play is over.
+            var ball = level.Body.Owner.Transform;
+            var still = ball.Position;
+            int stillSteps = 0;
+            level.Harness.Host.StepUntil(() =>
+            {
+                if (Vector3.Distance(ball.Position, still) > 0.05f || !gm.canFollow)
+                {
+                    still = ball.Position;
+                    stillSteps = 0;
+                }
+                else
+                {
+                    stillSteps++;
+                }
+                return Game.Ball.BallManager.iscomplate || GameManager.lifeInt <= 0 || stillSteps > 120;
+            }, (int)(60 * limit));
             if (Game.Ball.BallManager.iscomplate)
             {
                 wins.Add(direction);

@@ -21,7 +21,7 @@ public sealed class LevelSurvey
     public const float CutterClearance = 0.75f;
 
     /// <summary>Widest crack between two tops the ball rolls over.</summary>
-    public const float RollableGap = 0.4f;
+    public const float RollableGap = CourseGeometry.RollableGap;
 
     /// <summary>Spacing of the route samples, units.</summary>
     public const float SampleSpacing = 0.1f;
