@@ -64,4 +64,13 @@ public sealed class RouteBotTimingTests
         var result = Play("saw_window", ignoreHazards: true);
         Assert.True(result.LivesLost > 0 || !result.Completed);
     }
+
+    [Fact]
+    public void ARouteThatNamesAMissingObjectFailsAtOnceSayingWhich()
+    {
+        var result = Play("missing_mover");
+        Assert.False(result.Completed);
+        Assert.Equal("the route names \"/Level/Raft9\", which the level does not have", result.Failure);
+        Assert.InRange(result.Seconds, 0, 0.5);
+    }
 }
