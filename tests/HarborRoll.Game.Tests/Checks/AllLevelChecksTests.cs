@@ -44,10 +44,7 @@ public sealed class AllLevelChecksTests
     /// <summary>(level, check) → why a rewritten level keeps a fault of its old layout: levels 1 to 5
     /// reproduce their old gameplay objects, and these faults go with them until the levels are
     /// redesigned.</summary>
-    private static readonly Dictionary<(int Level, string Check), string> KeptFaults = new()
-    {
-        [(4, LevelCheck.OneButton)] = "level 4 keeps its old straight layout (its rafts always bridge the channel), so holding forward wins",
-    };
+    private static readonly Dictionary<(int Level, string Check), string> KeptFaults = new();
 
     private static bool StillOld(int scene, int level)
     {

@@ -5,10 +5,14 @@ using HarborRoll.Game.Tests.Level;
 
 namespace HarborRoll.Game.Tests.Looks;
 
-/// <summary>The six chapter looks, placed in level 1 as templates.</summary>
+/// <summary>The six chapter looks, placed as templates in a small level that has no look of its own
+/// (so the camera and sun still hold the level's plain daylight).</summary>
 public sealed class ChapterLookTests
 {
     public static readonly string[] Looks = ["harbour", "timber", "market", "windy", "ice", "storm"];
+
+    private static LevelFixture Plain() =>
+        new(scene: FixtureLevel.Scene, beforeLoad: h => FixtureLevel.Install(h, "clean_corner"));
 
     private static SceneEnvironment Place(LevelFixture level, string look)
     {
@@ -23,7 +27,8 @@ public sealed class ChapterLookTests
     [Fact]
     public void TheHarbourLookIsTheLevelsOwnDayLight()
     {
-        using var level = new LevelFixture();
+        using var level = Plain();
+        Assert.Null(SceneManager.FindComponent<SceneEnvironment>());
         var cam = level.Harness.Find("Camera").GetComponent<Camera>()!;
         var sun = level.Harness.Find("Sun");
         var light = sun.GetComponent<DirectionalLight>()!;
@@ -45,7 +50,7 @@ public sealed class ChapterLookTests
         var seen = new List<(string Look, Color Sky, Color Water, float Fog)>();
         foreach (var look in Looks)
         {
-            using var level = new LevelFixture();
+            using var level = Plain();
             var env = Place(level, look);
             Assert.True(env.FogEnd > env.FogStart, $"{look}: the fog ends before it starts");
             Assert.True(env.SunPitch is > 0 and <= 90, $"{look}: the sun shines from below the horizon");
@@ -63,5 +68,24 @@ public sealed class ChapterLookTests
         var storm = seen[^1];
         Assert.True(storm.Sky.R + storm.Sky.G + storm.Sky.B < 0.5f);
         Assert.True(storm.Fog < seen.Where(s => s.Look != "storm").Min(s => s.Fog));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void TheHarbourWalkLevelsCarryTheHarbourLook(int number)
+    {
+        Color sky, water;
+        using (var plain = Plain())
+        {
+            var harbour = Place(plain, "harbour");
+            (sky, water) = (harbour.Sky, harbour.WaterTint);
+        }
+        using var level = new LevelFixture(scene: number + 1);
+        var env = SceneManager.FindComponent<SceneEnvironment>();
+        Assert.NotNull(env);
+        Assert.Equal("Look", env.Name);
+        Assert.Equal(sky, env.Sky);
+        Assert.Equal(water, env.WaterTint);
     }
 }
