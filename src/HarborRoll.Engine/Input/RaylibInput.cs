@@ -73,7 +73,7 @@ public sealed class RaylibInput : IInputBackend
 
     public bool KeyHeld(Key key) => keys[(int)key].Held;
 
-    /// <summary>True when the window has the input focus (read each frame).</summary>
+    /// <summary>True when the window has the input focus and is not minimised (read each frame).</summary>
     public bool Focused => wasFocused;
 
     public void BeginFrame(float deltaTime)
@@ -95,7 +95,7 @@ public sealed class RaylibInput : IInputBackend
             }
         }
         // Losing the focus lets go of every key and button (the window no longer hears their release).
-        bool focused = Raylib.IsWindowFocused();
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         foreach (var (key, rl) in KeyMap)
         {
             int i = (int)key;
