@@ -21,6 +21,7 @@ public sealed class AutoplaySession
     private readonly List<RouteResult> results = new();
     private EngineRuntime? runtime;
     private int index;
+    private RoutePlan? playing;
 
     public AutoplaySession(IReadOnlyList<int> levels, TextWriter output)
     {
@@ -131,6 +132,7 @@ public sealed class AutoplaySession
         try
         {
             bot.Plan = PlanOf(levels[index]);
+            playing = bot.Plan;
         }
         catch (FormatException e)
         {
@@ -143,6 +145,14 @@ public sealed class AutoplaySession
     {
         results.Add(result);
         output.WriteLine(Describe(result));
+        if (playing != null)
+        {
+            foreach (string note in playing.Notes)
+            {
+                output.WriteLine("    note: " + note);
+            }
+            playing = null;
+        }
         output.Flush();
         index++;
         if (IsFinished)

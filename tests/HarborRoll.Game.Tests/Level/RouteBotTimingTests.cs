@@ -21,9 +21,10 @@ public sealed class RouteBotTimingTests
     [Fact]
     public void TheBotWaitsForTheRaftRidesItAndLeavesAtTheDock()
     {
-        var result = Play("raft_wait");
+        var (result, _, output) = Checks.LevelCheck.PlayBot(FixtureLevel.Scene, "raft_wait");
         Assert.True(result.Completed, result.Failure);
         Assert.Equal(0, result.LivesLost);
+        Assert.Contains("\n    note: the raft rests at neither end: board it as it passes", output.ReplaceLineEndings("\n"));
     }
 
     [Fact]
