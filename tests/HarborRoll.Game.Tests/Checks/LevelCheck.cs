@@ -116,9 +116,66 @@ public static class LevelCheck
         });
         float limit = RoutePlan.From(level.Harness.Runtime.Scenes.ParseScene(level.Harness.Runtime.Scenes.BuildList.ByNumber(scene)!))?.TimeLimit ?? RoutePlan.DefaultTimeLimit;
         float par = LevelInfo.Current?.Par is > 0f and var p ? p : limit;
-        level.Harness.Host.StepUntil(() => session.IsFinished, (int)(60 * (limit + 10)));
-        var result = session.Results.Count > 0 ? session.Results[0] : new RouteResult(scene - 1, false, limit, 0, 0, 0, "the bot never finished");
+        // Without its waits the bot only has to show that it does not get through cleanly: the
+        // first life lost settles that.
+        int lives = GameManager.lifeInt;
+        level.Harness.Host.StepUntil(() => session.IsFinished || (ignoreHazards && GameManager.lifeInt < lives), (int)(60 * (limit + 10)));
+        var result = session.Results.Count > 0 ? session.Results[0]
+            : GameManager.lifeInt < lives ? new RouteResult(scene - 1, false, 0, 0, 0, lives - GameManager.lifeInt, "a life lost")
+            : new RouteResult(scene - 1, false, limit, 0, 0, 0, "the bot never finished");
         return (result, par, output.ToString());
+    }
+
+    /// <summary>Distance from a point to the nearest part of the level that moves by itself (movers,
+    /// path followers, sliding and spinning cutters, gates, planks, bumpers, wind zones).</summary>
+    private static Func<Vector3, float> MovingParts(GameHarness harness)
+    {
+        var scene = SceneManager.ActiveScene!;
+        var course = CourseGeometry.Of(scene);
+        var movingRoots = new HashSet<SceneObject>();
+        var winds = new List<Game.Props.WindZone>();
+        foreach (var o in scene.AllObjects())
+        {
+            if (o.GetComponent<Game.Ball.objrct_move>() != null || o.GetComponent<Game.Ball.cuttur_roter>() != null ||
+                o.GetComponent<Game.Props.SlidingGate>() != null || o.GetComponent<Game.Props.FallPlank>() != null ||
+                o.GetComponent<Game.Props.Bumper>() != null || o.GetComponent<Game.Props.CutterTrack>() != null)
+            {
+                movingRoots.Add(o);
+            }
+            if (o.GetComponent<Game.Ball.PathFollower>() is { Player: { } player })
+            {
+                movingRoots.Add(player);
+            }
+            if (o.GetComponent<Game.Props.WindZone>() is { } wind)
+            {
+                winds.Add(wind);
+            }
+        }
+        var boxes = Enumerable.Range(0, course.Count).Where(i =>
+        {
+            for (var a = course.Owner(i); a != null; a = a.Parent)
+            {
+                if (movingRoots.Contains(a))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }).ToArray();
+        return point =>
+        {
+            course.Refresh();
+            float best = float.MaxValue;
+            foreach (int i in boxes)
+            {
+                best = MathF.Min(best, course.Distance(i, point));
+            }
+            foreach (var w in winds)
+            {
+                best = MathF.Min(best, MathF.Max(0f, Vector3.Distance(point, w.Transform.Position) - w.Reach - w.Width));
+            }
+            return best;
+        };
     }
 
     /// <summary>The directions (of left, right, forward, backward) in which holding the one button
@@ -155,10 +212,18 @@ public static class LevelCheck
                     break;
             }
             // Held against a wall the ball stops for good: a run that has not moved for two
-            // seconds while in play is over.
+            // seconds while in play is over. And a life that began with a respawn, met no checkpoint
+            // and came nowhere near anything that moves is played again exactly by the next one (the
+            // physics is deterministic and the button stays held), so the run is over then too.
             var ball = level.Body.Owner.Transform;
             var still = ball.Position;
             int stillSteps = 0;
+            var moving = MovingParts(level.Harness);
+            int lives = GameManager.lifeInt;
+            int respawnedLives = 0;
+            var lifeStart = Game.Ball.BallManager.lastPos;
+            float nearest = float.MaxValue;
+            bool repeats = false;
             level.Harness.Host.StepUntil(() =>
             {
                 if (Vector3.Distance(ball.Position, still) > 0.05f || !gm.canFollow)
@@ -170,7 +235,19 @@ public static class LevelCheck
                 {
                     stillSteps++;
                 }
-                return Game.Ball.BallManager.iscomplate || GameManager.lifeInt <= 0 || stillSteps > 120;
+                if (gm.canFollow)
+                {
+                    nearest = MathF.Min(nearest, moving(ball.Position));
+                }
+                if (GameManager.lifeInt < lives)
+                {
+                    lives = GameManager.lifeInt;
+                    repeats = respawnedLives > 0 && nearest > 1.5f && Vector3.Distance(Game.Ball.BallManager.lastPos, lifeStart) < 1e-3f;
+                    respawnedLives++;
+                    lifeStart = Game.Ball.BallManager.lastPos;
+                    nearest = float.MaxValue;
+                }
+                return Game.Ball.BallManager.iscomplate || GameManager.lifeInt <= 0 || stillSteps > 120 || repeats;
             }, (int)(60 * limit));
             if (Game.Ball.BallManager.iscomplate)
             {
