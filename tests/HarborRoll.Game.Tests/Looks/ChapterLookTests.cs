@@ -73,6 +73,8 @@ public sealed class ChapterLookTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(7)]
     public void TheHarbourWalkLevelsCarryTheHarbourLook(int number)
     {
         Color sky, water;
