@@ -17,7 +17,7 @@ namespace HarborRoll.Game.Home;
 public sealed class HomeManager : Component
 {
     /// <summary>Gems a watched free-gems video pays.</summary>
-    private const int RewardGems = 20;
+    internal const int RewardGems = 20;
 
 #pragma warning disable IDE1006 // names shared with scene data and the other screens
     public static bool forButton;
