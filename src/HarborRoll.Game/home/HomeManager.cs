@@ -337,7 +337,10 @@ public sealed class HomeManager : Component
     public void gamelink()
     {
         Tap();
-        Application.OpenUrl(MoreGamesAddress);
+        if (!Application.OpenUrl(MoreGamesAddress))
+        {
+            PlayerMessage.Show(PlayerMessage.PageNotOpened);
+        }
     }
 
     /// <summary>The player cannot afford a skin: offer free gems, or without a network say so.</summary>
