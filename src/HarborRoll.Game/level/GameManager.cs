@@ -365,11 +365,37 @@ public sealed class GameManager : Component
     public void FaceCourse(float yaw)
     {
         int quarter = ((int)MathF.Round(yaw / 90f) % 4 + 4) % 4;
+        if (OnePos != quarter + 1)
+        {
+            // The view jumps to another quarter: a direction still held from before pointed somewhere
+            // else, so it is let go (through its release handler) and takes a fresh press.
+            ReleaseDirections();
+        }
         OnePos = quarter + 1;
         turnDownThroughZero = false;
         if (camHolder != null)
         {
             camHolder.Transform.EulerAngles = new Vector3(0f, quarter * 90f, 0f);
+        }
+    }
+
+    private void ReleaseDirections()
+    {
+        if (isLeft)
+        {
+            leftUp();
+        }
+        if (isRight)
+        {
+            rightUp();
+        }
+        if (isForward)
+        {
+            forwardUp();
+        }
+        if (isBackward)
+        {
+            backwardUp();
         }
     }
 

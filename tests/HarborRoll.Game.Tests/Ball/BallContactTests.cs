@@ -70,10 +70,12 @@ public sealed class BallContactTests
             level.Ball.DeliverTrigger(level.Harness.Find("Checkpoint"));
         }
 
+        gm.forwardDown();
         level.Body.Owner.Transform.Position = new Vector3(3, -1, 8);
         level.Ball.DeliverTrigger(SceneManager.FindWithTag("water")!);
         level.Harness.StepSeconds(1.75);
         Assert.True(gm.canFollow);
+        Assert.False(gm.isForward);     // held for the old view: let go, it takes a fresh press
         Assert.Equal(quarter, gm.OnePos);
         Assert.Equal(yaw, level.Holder.EulerAngles.Y, 2);
         level.Harness.StepSeconds(1.0);
