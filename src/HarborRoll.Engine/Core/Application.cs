@@ -30,11 +30,27 @@ public static class Application
     internal static bool IsOpenableAddress(string address, out Uri? uri) =>
         Uri.TryCreate(address, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(uri.Host);
 
+    /// <summary>Host names set aside for examples and tests, which never lead to a page: the "example",
+    /// "invalid" and "test" top-level names and example.com, .net and .org.</summary>
+    internal static bool IsPlaceholderHost(string host)
+    {
+        string h = host.TrimEnd('.').ToLowerInvariant();
+        static bool Under(string name, string domain) => name == domain || name.EndsWith("." + domain, StringComparison.Ordinal);
+        return Under(h, "example") || Under(h, "invalid") || Under(h, "test") ||
+            Under(h, "example.com") || Under(h, "example.net") || Under(h, "example.org");
+    }
+
     internal static bool OpenWithSystemBrowser(string address)
     {
         if (!IsOpenableAddress(address, out var uri))
         {
             Log.Warning($"Refused to open \"{address}\": only http and https addresses are opened.");
+            return false;
+        }
+        if (IsPlaceholderHost(uri!.Host))
+        {
+            // A browser would only show an error page: the address was never filled in.
+            Log.Warning($"Could not open {uri.AbsoluteUri}: it is a placeholder address that leads nowhere.");
             return false;
         }
         string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";

@@ -18,7 +18,7 @@ internal static class UiIcons
     [
         "lock", "gem", "heart", "pause", "camera", "arrow_left", "arrow_right", "arrow_up", "arrow_down", "play",
         "gear", "trophy", "star", "back", "video", "home", "retry", "next", "hand", "ball", "check",
-        "close", "plus", "sound", "bars", "games", "coin", "shop",
+        "close", "plus", "sound", "bars", "games", "coin", "shop", "levels",
     ];
 
     /// <summary>Draws the icon centred on <paramref name="centre"/>, <paramref name="size"/> pixels square.
@@ -138,6 +138,18 @@ internal static class UiIcons
                 g.Box(13f, 3.5f, 20.5f, 11f, 2f, color);
                 g.Box(3.5f, 13f, 11f, 20.5f, 2f, color);
                 g.Box(13f, 13f, 20.5f, 20.5f, 2f, color);
+                return true;
+            case "levels":
+                // A three-by-three grid of small tiles: the level-select board.
+                for (int row = 0; row < 3; row++)
+                {
+                    for (int col = 0; col < 3; col++)
+                    {
+                        float x = 3.5f + col * 6.2f;
+                        float y = 3.5f + row * 6.2f;
+                        g.Box(x, y, x + 4.8f, y + 4.8f, 1.2f, color);
+                    }
+                }
                 return true;
             case "coin":
                 g.Circle(12f, 12f, 9.5f, color);

@@ -73,6 +73,8 @@ public sealed class AdmobController : Component
         {
             RequestRewardBasedVideo();
             Log.Info("Reward based video ad is not ready yet");
+            // Nothing opens, so say so: the button would otherwise seem dead.
+            PlayerMessage.Show(PlayerMessage.NoVideo);
         }
     }
 

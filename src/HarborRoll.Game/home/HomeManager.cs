@@ -17,7 +17,7 @@ namespace HarborRoll.Game.Home;
 public sealed class HomeManager : Component
 {
     /// <summary>Gems a watched free-gems video pays.</summary>
-    private const int RewardGems = 20;
+    internal const int RewardGems = 20;
 
 #pragma warning disable IDE1006 // names shared with scene data and the other screens
     public static bool forButton;
@@ -337,7 +337,10 @@ public sealed class HomeManager : Component
     public void gamelink()
     {
         Tap();
-        Application.OpenUrl(MoreGamesAddress);
+        if (!Application.OpenUrl(MoreGamesAddress))
+        {
+            PlayerMessage.Show(PlayerMessage.PageNotOpened);
+        }
     }
 
     /// <summary>The player cannot afford a skin: offer free gems, or without a network say so.</summary>

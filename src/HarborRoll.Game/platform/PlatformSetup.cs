@@ -1,4 +1,5 @@
 using HarborRoll.Engine;
+using HarborRoll.Game.Ads;
 using HarborRoll.Game.Platform.Desktop;
 
 namespace HarborRoll.Game.Platform;
@@ -29,7 +30,11 @@ public static class PlatformSetup
         // at the machine's connection: only --offline (or a test's override) takes them off line.
         // That also keeps every run the same on machines with and without a network.
         bool Reachable() => !runtime.Network.ForcedOffline && (runtime.Network.Override ?? true);
-        AdClient.Current = new DesktopAdClient(worker, overlays, settings.Ads, mode, Reachable);
+        AdClient.Current = new DesktopAdClient(worker, overlays, settings.Ads, mode, Reachable)
+        {
+            RewardTexts = AdTexts.RewardedVideo,
+            InterstitialLine = AdTexts.Interstitial,
+        };
         PlacementAds.Current = new DesktopPlacementAdsClient(worker, overlays, settings.Placements, mode, Reachable);
         var store = runtime.DataDirectory != null ? GameServicesStore.Open(runtime.DataDirectory) : GameServicesStore.InMemory();
         GameServices.Current = new DesktopGameServices(worker, overlays, settings.GameServices, store, Reachable);

@@ -23,6 +23,27 @@ public class ApplicationTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("only http and https", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("https://harborroll.example/more-games", true)]
+    [InlineData("https://www.example.com/", true)]
+    [InlineData("http://shop.example.org./x", true)]
+    [InlineData("https://game.invalid", true)]
+    [InlineData("https://a.test/page", true)]
+    [InlineData("https://examples.com/", false)]
+    [InlineData("https://example.games/", false)]
+    [InlineData("https://store.harborroll.net/", false)]
+    public void PlaceholderAddressesAreNotHandedToTheBrowser(string address, bool placeholder)
+    {
+        Assert.True(Application.IsOpenableAddress(address, out var uri));
+        Assert.Equal(placeholder, Application.IsPlaceholderHost(uri!.Host));
+        if (placeholder)
+        {
+            using var log = Log.Capture();
+            Assert.False(Application.OpenWithSystemBrowser(address));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("placeholder", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void OfflineForcesNoReachability()
     {

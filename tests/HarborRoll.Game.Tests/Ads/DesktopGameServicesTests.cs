@@ -144,8 +144,16 @@ public sealed class DesktopGameServicesTests
         bed.Overlays.Draw(surface, 1280, 720);
         Assert.Contains("Achievements", surface.Texts);
         Assert.Equal(2, surface.Texts.Count(t => t == "Unlocked"));
-        Assert.Equal(8, surface.Texts.Count(t => t == "Locked"));
-        Assert.All(Milestones, m => Assert.Contains(surface.Texts, t => t.StartsWith(m, StringComparison.Ordinal)));
+        Assert.Equal(6, surface.Texts.Count(t => t == "Locked"));
+        // Levels 45 and 50 lie past the last level: shown as out of reach, not as ordinary locked ones.
+        Assert.Equal([false, false, false, false, false, false, false, false, true, true], screen.Rows.Select(r => r.BeyondLastLevel).ToArray());
+        Assert.Equal(2, surface.Texts.Count(t => t == "Out of reach"));
+        Assert.Contains("Reach level 45: beyond the last level", surface.Texts);
+        // A player's titles and descriptions, never the game's internal names.
+        Assert.Contains("Ball escape", surface.Texts);
+        Assert.Contains("Reach level 25", surface.Texts);
+        Assert.DoesNotContain(surface.Texts, t => Milestones.Any(m => t.Contains(m, StringComparison.Ordinal)));
+        AssertTextsClearOfTags(surface);
 
         var probe = bed.Add<BackKeyProbe>();
         bed.Input.TapBack();
@@ -153,6 +161,34 @@ public sealed class DesktopGameServicesTests
         Assert.True(screen.IsClosed);
         Assert.Empty(bed.Overlays.Screens);
         Assert.Equal(0, probe.BackPresses);
+    }
+
+    /// <summary>In every row, the title and the description end before the state tag on the same line starts.</summary>
+    private static void AssertTextsClearOfTags(RecordingSurface surface)
+    {
+        string[] tags = ["Unlocked", "Locked", "Out of reach"];
+        var tagsDrawn = surface.Drawn.Where(d => tags.Contains(d.Text)).ToList();
+        Assert.Equal(10, tagsDrawn.Count);
+        foreach (var tag in tagsDrawn)
+        {
+            // The row's texts are the ones drawn just before its tag's row ends: same column, within one row height.
+            var rowTexts = surface.Drawn.Where(d => !tags.Contains(d.Text) && d.X < tag.X && tag.X - d.X < tag.Size * 20 && Math.Abs(d.Y - tag.Y) < tag.Size * 1.6f).ToList();
+            Assert.NotEmpty(rowTexts);
+            Assert.All(rowTexts, d => Assert.True(d.X + d.Width < tag.X, $"\"{d.Text}\" runs into \"{tag.Text}\""));
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1280)]
+    public void Achievement_texts_never_run_into_their_tags(int width, int height)
+    {
+        using var bed = new DesktopBed();
+        SignIn(bed);
+        bed.Services.ShowAchievements();
+        var surface = new RecordingSurface();
+        bed.Overlays.Draw(surface, width, height);
+        AssertTextsClearOfTags(surface);
     }
 
     [Fact]

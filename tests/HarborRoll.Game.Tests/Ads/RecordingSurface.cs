@@ -9,6 +9,9 @@ public sealed class RecordingSurface : IAdSurface
 {
     public List<string> Texts { get; } = new();
 
+    /// <summary>Every text drawn with where it starts, its size and its measured width.</summary>
+    public List<(string Text, float X, float Y, float Size, float Width)> Drawn { get; } = new();
+
     public int Shapes { get; private set; }
 
     public void FillRect(float x, float y, float width, float height, Color color) => Shapes++;
@@ -23,7 +26,11 @@ public sealed class RecordingSurface : IAdSurface
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Shapes++;
 
-    public void DrawText(string text, float x, float y, float size, Color color) => Texts.Add(text);
+    public void DrawText(string text, float x, float y, float size, Color color)
+    {
+        Texts.Add(text);
+        Drawn.Add((text, x, y, size, MeasureText(text, size)));
+    }
 
     public float MeasureText(string text, float size) => text.Length * size * 0.55f;
 }

@@ -1,10 +1,11 @@
 namespace HarborRoll.Game.Tests.Checks;
 
 /// <summary>
-/// Every check on every level of the build list, one row per level and check. Faults already known in
-/// levels that other work is replacing are listed in <see cref="KnownFaults"/>: those rows are skipped
-/// with the reason while the build list still names the old scene file, and run again as soon as
-/// the level is replaced.
+/// Every check on every level of the build list, one row per level and check. Faults known in levels
+/// that were still old scene files are listed in <see cref="KnownFaults"/>: such a row is left out of
+/// the checks while the build list names the old scene file, and runs as soon as the level is
+/// replaced. Every level is now written in the level description format, so no known fault may
+/// remain: <see cref="No_level_keeps_a_known_fault"/> names any that does.
 /// </summary>
 public sealed class AllLevelChecksTests
 {
@@ -85,16 +86,6 @@ public sealed class AllLevelChecksTests
         return data;
     }
 
-    public static TheoryData<int, string, string> Known_faults()
-    {
-        var data = new TheoryData<int, string, string>();
-        foreach (var r in Rows().Where(r => r.Known != null))
-        {
-            data.Add(r.Level, r.Check, r.Known!);
-        }
-        return data;
-    }
-
     [Theory]
     [MemberData(nameof(Checks))]
     public void Level_passes(int level, int scene, string check)
@@ -130,10 +121,10 @@ public sealed class AllLevelChecksTests
         Assert.True(faults.Count == 0, $"Lv {level} fails the {check} check:\n" + string.Join("\n", faults));
     }
 
-    [Theory]
-    [MemberData(nameof(Known_faults), Skip = "a known fault of a level that other work is replacing; the row's reason says which")]
-    public void Level_known_fault(int level, string check, string reason)
+    [Fact]
+    public void No_level_keeps_a_known_fault()
     {
-        Assert.Fail($"Lv {level} {check}: {reason}");
+        var known = Rows().Where(r => r.Known != null).Select(r => $"Lv {r.Level} {r.Check}: {r.Known}").ToList();
+        Assert.True(known.Count == 0, "levels left out of their checks by a known fault:\n" + string.Join("\n", known));
     }
 }

@@ -99,6 +99,21 @@ public sealed class SkinShopTests
         }
     }
 
+    [Fact]
+    public void The_hint_says_what_a_purchase_does_a_bought_skin_is_worn_at_once()
+    {
+        using var h = OpenShop();
+        string hint = Text("/Canvas/SkinPanel/Hint");
+        Assert.Contains("worn at once", hint);
+        Assert.DoesNotContain("then tap", hint);
+        string skin = FirstGemPricedLockedSkin();
+        Prefs.SetInt("gem", Price(skin));
+        Entry(skin).GetComponent<Button>()!.Click();
+        h.Step();
+        Assert.Equal([skin], MarkedEntries());
+        Assert.Equal(int.Parse(skin) - 1, Prefs.GetInt("materialInt"));
+    }
+
     [Theory]
     [InlineData(false, true, "SG")]
     [InlineData(false, false, "SN")]

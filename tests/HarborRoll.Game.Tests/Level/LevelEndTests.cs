@@ -302,6 +302,21 @@ public sealed class LevelEndTests
         Assert.Equal([(17L, "leaderboard_levels")], level.Harness.Services.Scores);
     }
 
+    [Fact]
+    public void TheCompletePopUpsWayToTheLevelSelectSaysSo()
+    {
+        using var level = new LevelFixture();
+        level.Step();
+        var gm = level.Manager;
+        var button = gm.completePopUp!.FindChild("Panel")!.FindChild("SmallButtons")!.FindChild("HomeButton")!;
+        Assert.Equal("levels", button.FindChild("Icon")!.GetComponent<HarborRoll.Engine.UI.Image>()!.Icon);
+        Assert.Equal("Levels", button.FindChild("Text")!.GetComponent<HarborRoll.Engine.UI.Label>()!.Text);
+        gm.completePopUp.SetActive(true);
+        button.GetComponent<HarborRoll.Engine.UI.Button>()!.Click();
+        level.Step();
+        Assert.Equal(1, SceneManager.ActiveSceneNumber);
+    }
+
     [Theory]
     [InlineData("home", 1)]
     [InlineData("retry", 2)]

@@ -3,7 +3,8 @@ using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
 
-/// <summary>The achievements of the local profile, each marked unlocked or locked.</summary>
+/// <summary>The achievements of the local profile, each with its title and what earns it, marked unlocked,
+/// locked, or out of reach when it lies past the last level.</summary>
 public sealed class AchievementsScreen : PanelScreen
 {
     public AchievementsScreen(IReadOnlyList<Row> rows) : base("Achievements")
@@ -40,17 +41,46 @@ public sealed class AchievementsScreen : PanelScreen
                 s.FillRoundedRect(cx - r * 0.7f, cy - r * 0.1f, r * 1.4f, r * 1.1f, 0.2f, OverlayPalette.Locked);
                 s.DrawRectLines(cx - r * 0.42f, cy - r * 0.75f, r * 0.84f, r * 0.8f, layout.U(4), OverlayPalette.Locked);
             }
+            // The state tag keeps its own space on the right; title and description fit what is left.
+            string state = StateText(row);
+            Color stateColor = row.Unlocked ? OverlayPalette.Unlocked : row.BeyondLastLevel ? OverlayPalette.Gold : OverlayPalette.Locked;
+            float stateSize = rowH * 0.28f;
+            float stateWidth = s.MeasureText(state, stateSize);
+            float stateX = x + colW - stateWidth - layout.U(16);
+            s.DrawText(state, stateX, y + rowH * 0.34f, stateSize, stateColor);
             float textX = x + rowH + layout.U(6);
+            float textWidth = Math.Max(layout.U(40), stateX - layout.U(12) - textX);
             Color titleColor = row.Unlocked ? Color.White : OverlayPalette.TextDim;
-            s.DrawText(row.Title, textX, y + rowH * 0.14f, rowH * 0.34f, titleColor);
-            string detail = row.Name + (row.Description.Length > 0 ? " - " + row.Description : string.Empty);
-            s.DrawText(detail, textX, y + rowH * 0.56f, rowH * 0.24f, OverlayPalette.TextDim);
-            string state = row.Unlocked ? "Unlocked" : "Locked";
-            float sw = s.MeasureText(state, rowH * 0.28f);
-            s.DrawText(state, x + colW - sw - layout.U(16), y + rowH * 0.34f, rowH * 0.28f, row.Unlocked ? OverlayPalette.Unlocked : OverlayPalette.Locked);
+            DrawFitted(s, row.Title, textX, y + rowH * 0.14f, rowH * 0.34f, textWidth, titleColor);
+            DrawFitted(s, DescriptionText(row), textX, y + rowH * 0.56f, rowH * 0.24f, textWidth, OverlayPalette.TextDim);
         }
     }
 
-    /// <summary>An achievement as shown: the game's name, its title and description, and whether it is unlocked.</summary>
-    public readonly record struct Row(string Name, string Title, string Description, bool Unlocked);
+    /// <summary>The tag on the right of a row.</summary>
+    public static string StateText(Row row) => row.Unlocked ? "Unlocked" : row.BeyondLastLevel ? "Out of reach" : "Locked";
+
+    /// <summary>The second line of a row: what earns the achievement, and for one past the last level, that it cannot be earned.</summary>
+    public static string DescriptionText(Row row)
+    {
+        if (!row.BeyondLastLevel || row.Unlocked)
+        {
+            return row.Description;
+        }
+        return row.Description.Length > 0 ? row.Description + ": beyond the last level" : "Beyond the last level";
+    }
+
+    /// <summary>Draws one line, shrunk to fit the width.</summary>
+    private static void DrawFitted(IAdSurface s, string text, float x, float y, float size, float maxWidth, Color color)
+    {
+        float w = s.MeasureText(text, size);
+        if (w > maxWidth && w > 0)
+        {
+            size *= maxWidth / w;
+        }
+        s.DrawText(text, x, y, size, color);
+    }
+
+    /// <summary>An achievement as shown: the game's name, its title and description, whether it is unlocked,
+    /// and whether it lies beyond the last level (so no player can earn it).</summary>
+    public readonly record struct Row(string Name, string Title, string Description, bool Unlocked, bool BeyondLastLevel = false);
 }

@@ -35,6 +35,13 @@ public sealed class DesktopAdClient : IAdClient
 
     public IRewardBasedVideoAd RewardBasedVideo { get; }
 
+    /// <summary>Main thread, when a rewarded video opens: the line shown while it plays and the one
+    /// shown once it has been watched. Unset, they name the configured reward.</summary>
+    public Func<(string Promise, string Earned)>? RewardTexts { get; set; }
+
+    /// <summary>Main thread, when an interstitial opens: the line under its card. Unset, it invites the player back.</summary>
+    public Func<string>? InterstitialLine { get; set; }
+
     /// <summary>Every banner made so far (destroyed ones included).</summary>
     public List<DesktopBannerView> Banners { get; } = new();
 
@@ -84,6 +91,11 @@ public sealed class DesktopAdClient : IAdClient
             Worker.After(delay, () => failed(error));
         }
     }
+
+    internal (string Promise, string Earned) RewardTextsNow() =>
+        RewardTexts?.Invoke() ?? ("Watch to the end for " + RewardText, "Reward earned: " + RewardText);
+
+    internal string InterstitialLineNow() => InterstitialLine?.Invoke() ?? "Thanks for playing HarborRoll";
 
     internal string RewardText => Settings.RewardAmount.ToString("0.##", CultureInfo.InvariantCulture) + " " + Settings.RewardType;
 }

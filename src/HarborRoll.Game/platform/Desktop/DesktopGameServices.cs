@@ -1,4 +1,5 @@
 using HarborRoll.Engine;
+using HarborRoll.Game.Services;
 
 namespace HarborRoll.Game.Platform.Desktop;
 
@@ -148,7 +149,7 @@ public sealed class DesktopGameServices : IGameServices
         {
             return;
         }
-        var rows = Settings.Achievements.Select(e => new AchievementsScreen.Row(e.Name, e.Title, e.Description, Store.IsUnlocked(e.Id))).ToArray();
+        var rows = Settings.Achievements.Select(e => new AchievementsScreen.Row(e.Name, e.Title, e.Description, Store.IsUnlocked(e.Id), AchievementReach.IsBeyondLastLevel(e.Name))).ToArray();
         overlays.Open(new AchievementsScreen(rows));
     }
 }

@@ -104,7 +104,7 @@ public sealed class DesktopInterstitialAd : IInterstitialAd
             state = AdShowState.Showing;
             shown = creative;
         }
-        var card = new InterstitialScreen(shown, client.Settings.InterstitialCloseDelaySeconds);
+        var card = new InterstitialScreen(shown, client.Settings.InterstitialCloseDelaySeconds, client.InterstitialLineNow());
         card.Closed += () => OnScreenClosed(card);
         screen = card;
         client.Overlays.Open(card);

@@ -115,8 +115,8 @@ public sealed class DesktopRewardBasedVideoAd : IRewardBasedVideoAd
             generation++;
             shown = creative;
         }
-        string reward = client.RewardText;
-        var screen = new VideoPlayerScreen(shown, client.Settings.VideoSeconds, "Watch to the end for " + reward, "Reward earned: " + reward);
+        var (promise, earned) = client.RewardTextsNow();
+        var screen = new VideoPlayerScreen(shown, client.Settings.VideoSeconds, promise, earned);
         screen.Finished += () =>
         {
             var args = new AdReward(client.Settings.RewardType, client.Settings.RewardAmount);

@@ -11,13 +11,17 @@ public sealed class InterstitialScreen : OverlayScreen
 {
     private readonly OverlayButton close = new("Close");
 
-    public InterstitialScreen(AdCreative creative, double closeDelaySeconds)
+    public InterstitialScreen(AdCreative creative, double closeDelaySeconds, string playOnLine = "Thanks for playing HarborRoll")
     {
         Creative = creative;
+        PlayOnLine = playOnLine;
         CloseDelay = Math.Max(0, closeDelaySeconds);
     }
 
     public AdCreative Creative { get; }
+
+    /// <summary>The line under the card: what the player comes back to.</summary>
+    public string PlayOnLine { get; }
 
     public double CloseDelay { get; }
 
@@ -45,7 +49,7 @@ public sealed class InterstitialScreen : OverlayScreen
         AdArt.DrawCenteredText(s, "HarborRoll", card.Center.X, card.Y + layout.U(22), layout.U(54), card.Width * 0.8f, OverlayPalette.Gold);
         AdArt.DrawCenteredText(s, Creative.Headline, card.Center.X, card.Y + layout.U(80), layout.U(30), card.Width * 0.85f, Color.White);
         AdArt.DrawCenteredText(s, Creative.Line, card.Center.X, art.Bottom + layout.U(24), layout.U(26), card.Width * 0.9f, OverlayPalette.Foam);
-        AdArt.DrawCenteredText(s, "Play on: the next level is waiting", card.Center.X, art.Bottom + layout.U(70), layout.U(22), card.Width * 0.9f, OverlayPalette.TextDim);
+        AdArt.DrawCenteredText(s, PlayOnLine, card.Center.X, art.Bottom + layout.U(70), layout.U(22), card.Width * 0.9f, OverlayPalette.TextDim);
         AdArt.DrawAdBadge(s, card.X + layout.U(20), card.Y + layout.U(20), layout.U(22));
         if (CanClose)
         {

@@ -17,13 +17,14 @@ public sealed class OverlayNotice
 
     public void Draw(IAdSurface surface, OverlayLayout layout, float y)
     {
-        float size = layout.U(24);
-        float w = surface.MeasureText(Text, size) + layout.U(72);
-        float h = layout.U(52);
+        // Never below a readable size, however small the window.
+        float size = Math.Max(layout.U(24), 16f);
+        float w = Math.Min(layout.Width, surface.MeasureText(Text, size) + size * 3f);
+        float h = size * 2.2f;
         float x = (layout.Width - w) / 2f;
         float fade = (float)Math.Clamp(Remaining / 0.4, 0, 1);
         surface.FillRoundedRect(x, y, w, h, 0.5f, OverlayPalette.Panel.WithAlpha(0.92f * fade));
-        surface.FillCircle(x + layout.U(28), y + h / 2f, layout.U(11), OverlayPalette.Gold.WithAlpha(fade));
-        surface.DrawText(Text, x + layout.U(50), y + (h - size) / 2f, size, Color.White.WithAlpha(fade));
+        surface.FillCircle(x + size * 1.15f, y + h / 2f, size * 0.45f, OverlayPalette.Gold.WithAlpha(fade));
+        surface.DrawText(Text, x + size * 2.1f, y + (h - size) / 2f, size, Color.White.WithAlpha(fade));
     }
 }

@@ -41,6 +41,20 @@ public sealed class OverlayStack
 
     public void Notify(string text, double seconds = 3.0) => notices.Add(new OverlayNotice(text, seconds));
 
+    /// <summary>Shows a notice unless the same text is already up, which then stays for the full time again.</summary>
+    public void NotifyOnce(string text, double seconds)
+    {
+        foreach (var notice in notices)
+        {
+            if (notice.Text == text)
+            {
+                notice.Remaining = Math.Max(notice.Remaining, seconds);
+                return;
+            }
+        }
+        Notify(text, seconds);
+    }
+
     /// <summary>One frame: the top screen reads the input; everything else only moves on in time.</summary>
     public void Update(float deltaTime, IInputBackend raw)
     {

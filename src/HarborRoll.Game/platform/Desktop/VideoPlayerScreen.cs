@@ -25,6 +25,12 @@ public sealed class VideoPlayerScreen : OverlayScreen
 
     public AdCreative Creative { get; }
 
+    /// <summary>The line shown while the video plays (what watching it earns).</summary>
+    public string Promise => promise;
+
+    /// <summary>The line shown once the video has been watched to its end.</summary>
+    public string EarnedText => earnedText;
+
     public double Duration { get; }
 
     /// <summary>The video ran to its end.</summary>
