@@ -59,14 +59,16 @@ public static class DesktopAudio
     {
         if (!deviceOpen)
         {
-            // Raylib warns about a missing device itself; keep it to our one warning.
+            // Raylib and the system's sound library report a missing device themselves; keep it to our one warning.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            AlsaMessages.Silence();
             try
             {
                 Raylib.InitAudioDevice();
             }
             finally
             {
+                AlsaMessages.Restore();
                 Raylib.SetTraceLogLevel(Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             }
             if (!Raylib.IsAudioDeviceReady())

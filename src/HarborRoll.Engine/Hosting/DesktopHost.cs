@@ -33,12 +33,14 @@ public static class DesktopHost
             Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
             return 1;
         }
+        MouseButtonEvents.Install();
         try
         {
             return RunWindow(options, desktop);
         }
         finally
         {
+            MouseButtonEvents.Uninstall();
             Raylib.CloseWindow();
         }
     }
@@ -126,7 +128,8 @@ public static class DesktopHost
         SceneRenderer? renderer = null;
         try
         {
-            runtime = EngineBootstrap.CreateRuntime(options, new RaylibInput(), prefs);
+            var input = new RaylibInput();
+            runtime = EngineBootstrap.CreateRuntime(options, input, prefs);
             desktop.Install?.Invoke(runtime);
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
@@ -143,7 +146,7 @@ public static class DesktopHost
                     return 1;
                 }
             }
-            Loop(runtime, renderer, desktop);
+            Loop(runtime, renderer, desktop, input);
             return 0;
         }
         finally
@@ -158,14 +161,15 @@ public static class DesktopHost
         }
     }
 
-    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop)
+    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop, RaylibInput input)
     {
         int appliedRate = -1;
         int frame = 0;
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+            // The keys as the last frame read them (a tap shorter than a frame included).
+            if (input.KeyDown(Key.F11) ||
+                (input.KeyDown(Key.Enter) && (input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt))))
             {
                 Raylib.ToggleBorderlessWindowed();
             }

@@ -34,4 +34,7 @@ public static class Input
     public static bool PointerDown => Backend.PointerDown;
 
     public static Vector2 GamepadStick => Backend.GamepadStick;
+
+    /// <summary>The window has the input focus and is not minimised.</summary>
+    public static bool Focused => Backend.Focused;
 }

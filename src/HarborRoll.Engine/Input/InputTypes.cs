@@ -76,6 +76,9 @@ public interface IInputBackend
     /// <summary>The secondary (right) mouse button was clicked in this frame, at <see cref="PointerPosition"/>.</summary>
     bool SecondaryClickedThisFrame => false;
 
+    /// <summary>The window has the input focus and is not minimised (always true without a window).</summary>
+    bool Focused => true;
+
     /// <summary>Left stick of a gamepad, each axis -1..1; zero when none is connected.</summary>
     Vector2 GamepadStick { get; }
 }

@@ -32,9 +32,10 @@ public sealed class RaylibInput : IInputBackend
 
     private readonly TouchTracker touches = new();
     private readonly TiltEmulator tilt = new();
-    private readonly bool[] down = new bool[KeyCount];
-    private readonly bool[] up = new bool[KeyCount];
-    private readonly bool[] held = new bool[KeyCount];
+    private readonly ButtonLatch[] keys = new ButtonLatch[KeyCount];
+    private readonly bool[] queued = new bool[KeyCount];
+    private ButtonLatch leftButton;
+    private ButtonLatch rightButton;
     private bool pointerWasDown;
     private bool wasFocused = true;
 
@@ -66,29 +67,52 @@ public sealed class RaylibInput : IInputBackend
 
     public Touch GetTouch(int index) => touches.Touches[index];
 
-    public bool KeyDown(Key key) => down[(int)key];
+    public bool KeyDown(Key key) => keys[(int)key].Down;
 
-    public bool KeyUp(Key key) => up[(int)key];
+    public bool KeyUp(Key key) => keys[(int)key].Up;
 
-    public bool KeyHeld(Key key) => held[(int)key];
+    public bool KeyHeld(Key key) => keys[(int)key].Held;
+
+    /// <summary>True when the window has the input focus and is not minimised (read each frame).</summary>
+    public bool Focused => wasFocused;
 
     public void BeginFrame(float deltaTime)
     {
         ScreenWidth = Raylib.GetRenderWidth();
         ScreenHeight = Raylib.GetRenderHeight();
 
+        // Raylib queues every key press of the frame, also those already released again: a tap shorter
+        // than a frame is in the queue though the key reads as up.
+        Array.Clear(queued);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, rl) in KeyMap)
+            {
+                if ((int)rl == code)
+                {
+                    queued[(int)key] = true;
+                }
+            }
+        }
+        // Losing the focus lets go of every key and button (the window no longer hears their release).
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         foreach (var (key, rl) in KeyMap)
         {
             int i = (int)key;
-            down[i] = Raylib.IsKeyPressed(rl);
-            up[i] = Raylib.IsKeyReleased(rl);
-            held[i] = Raylib.IsKeyDown(rl);
+            if (focused)
+            {
+                keys[i].Update(Raylib.IsKeyDown(rl), queued[i]);
+            }
+            else
+            {
+                keys[i].Release();
+            }
         }
 
         bool pad = Raylib.IsGamepadAvailable(Gamepad);
-        BackKeyDown = down[(int)Key.Escape]
+        BackKeyDown = keys[(int)Key.Escape].Down
             || (pad && (Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.RightFaceRight)));
-        BackKeyUp = up[(int)Key.Escape]
+        BackKeyUp = keys[(int)Key.Escape].Up
             || (pad && (Raylib.IsGamepadButtonReleased(Gamepad, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonReleased(Gamepad, GamepadButton.RightFaceRight)));
 
         GamepadStick = pad ? ApplyDeadZone(new Vector2(
@@ -96,11 +120,12 @@ public sealed class RaylibInput : IInputBackend
             -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY)), StickDeadZone) : Vector2.Zero;
 
         var target = TiltEmulator.TargetFrom(
-            held[(int)Key.Left] || held[(int)Key.A], held[(int)Key.Right] || held[(int)Key.D],
-            held[(int)Key.Up] || held[(int)Key.W], held[(int)Key.Down] || held[(int)Key.S], GamepadStick);
+            keys[(int)Key.Left].Held || keys[(int)Key.A].Held, keys[(int)Key.Right].Held || keys[(int)Key.D].Held,
+            keys[(int)Key.Up].Held || keys[(int)Key.W].Held, keys[(int)Key.Down].Held || keys[(int)Key.S].Held, GamepadStick);
         tilt.Update(target, deltaTime);
 
         var mouse = Raylib.GetMousePosition();
+        bool leftPressed = MouseButtonEvents.TakePresses(MouseButton.Left) > 0;
         touches.Begin();
         int points = Raylib.GetTouchPointCount();
         if (points > 0)
@@ -110,12 +135,20 @@ public sealed class RaylibInput : IInputBackend
                 touches.Held(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
             }
         }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        else if (focused)
         {
-            touches.Held(0, mouse);
+            // A click released within the frame holds the pointer down for this frame and lifts it in the next.
+            leftButton.Update(Raylib.IsMouseButtonDown(MouseButton.Left), leftPressed);
+            if (leftButton.Held)
+            {
+                touches.Held(0, mouse);
+            }
+        }
+        else
+        {
+            leftButton.Release();
         }
         // Losing the focus (another window came up) cancels touches in progress, as a phone does.
-        bool focused = Raylib.IsWindowFocused();
         touches.End(cancel: wasFocused && !focused);
         wasFocused = focused;
 
@@ -126,7 +159,16 @@ public sealed class RaylibInput : IInputBackend
         PointerDown = pointerNow;
         pointerWasDown = pointerNow;
         // A right click is a click of its own, taken when the button comes up (as a left click is).
-        SecondaryClickedThisFrame = points == 0 && Raylib.IsMouseButtonReleased(MouseButton.Right);
+        bool rightPressed = MouseButtonEvents.TakePresses(MouseButton.Right) > 0;
+        if (focused)
+        {
+            rightButton.Update(Raylib.IsMouseButtonDown(MouseButton.Right), rightPressed);
+        }
+        else
+        {
+            rightButton.Release();
+        }
+        SecondaryClickedThisFrame = points == 0 && rightButton.Up;
     }
 
     /// <summary>Zero inside the dead zone, then rescaled so the edge of the zone reads 0 and full tilt 1.</summary>

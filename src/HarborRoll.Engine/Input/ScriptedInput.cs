@@ -50,6 +50,9 @@ public sealed class ScriptedInput : IInputBackend
 
     public Vector2 GamepadStick { get; set; }
 
+    /// <summary>Whether the window has the focus (tests take it away to see the game react).</summary>
+    public bool Focused { get; set; } = true;
+
     public Touch GetTouch(int index) => touches[index];
 
     public bool KeyDown(Key key) => down.Contains(key);

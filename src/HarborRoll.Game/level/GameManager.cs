@@ -123,6 +123,9 @@ public sealed class GameManager : Component
     /// <summary>Quarter 4 was chosen backwards from quarter 1: the holder first turns down to 0.</summary>
     private bool turnDownThroughZero;
 
+    /// <summary>Whether the window had the input focus in the last frame.</summary>
+    private bool wasFocused = true;
+
     private static SoundManager? Sound => SceneManager.FindComponent<SoundManager>();
 
     private RigidBody? Body => player?.GetComponent<RigidBody>();
@@ -178,16 +181,17 @@ public sealed class GameManager : Component
         // Back key: pauses with no pop-up open, resumes from the pause pop-up alone.
         if (Input.BackKeyUp)
         {
-            if (!AnyPopUpOpen)
-            {
-                forPause();
-            }
-            else if (IsOpen(pausePopUp) && !IsOpen(completePopUp) && !IsOpen(failPopUp) && !IsOpen(askingPopUp) &&
-                     !IsOpen(notEnoughCoinPopup) && !IsOpen(getCoinPopup))
-            {
-                Continue();
-            }
+            PauseOrResume();
         }
+
+        // The window lost the focus or was minimised: the level pauses as the pause button does, and
+        // stays paused until the player continues.
+        bool focused = Input.Focused;
+        if (wasFocused && !focused)
+        {
+            forPause();
+        }
+        wasFocused = focused;
 
         SetGemText(GemText);
         SetGemText(gem1);
@@ -469,6 +473,21 @@ public sealed class GameManager : Component
     // ---- Pause ---------------------------------------------------------------------------------
 
     /// <summary>The pause button and the back key: freezes the ball and opens the pause pop-up.</summary>
+    /// <summary>The back key and the desktop's pause key: pause with no pop-up open, resume (the pause
+    /// pop-up's Continue) from the pause pop-up alone, otherwise nothing.</summary>
+    public void PauseOrResume()
+    {
+        if (!AnyPopUpOpen)
+        {
+            forPause();
+        }
+        else if (IsOpen(pausePopUp) && !IsOpen(completePopUp) && !IsOpen(failPopUp) && !IsOpen(askingPopUp) &&
+                 !IsOpen(notEnoughCoinPopup) && !IsOpen(getCoinPopup))
+        {
+            Continue();
+        }
+    }
+
     public void forPause()
     {
         if (AnyPopUpOpen)

@@ -7,7 +7,7 @@ namespace HarborRoll.Game.Level;
 
 /// <summary>
 /// Desktop keys on top of the on-screen controls of a level: arrow keys and WASD hold the same four
-/// direction buttons (a held key is a held button), C is the camera button, X turns the camera the other way and P is the pause button.
+/// direction buttons (a held key is a held button), C is the camera button, X turns the camera the other way and P pauses and resumes, as the back key does.
 /// In the joystick scheme the same keys deflect the on-screen joystick. (Escape is the back key,
 /// which the level manager reads itself.)
 /// </summary>
@@ -99,7 +99,7 @@ public sealed class KeyboardControls : Component
         }
         if (Input.GetKeyDown(Key.P))
         {
-            manager.forPause();
+            manager.PauseOrResume();
         }
     }
 

@@ -29,7 +29,11 @@ public sealed class LevelManagerTests
     [InlineData(new[] { "getCoin" }, false, false)]
     [InlineData(new[] { "pause", "fail" }, false, false)]
     [InlineData(new[] { "pause", "getCoin" }, false, false)]
-    public void BackKeyFollowsThePopUpTable(string[] open, bool pauses, bool resumes)
+    [InlineData(new string[0], true, false, Key.P)]     // the pause key follows the same table
+    [InlineData(new[] { "pause" }, false, true, Key.P)]
+    [InlineData(new[] { "complete" }, false, false, Key.P)]
+    [InlineData(new[] { "pause", "fail" }, false, false, Key.P)]
+    public void BackKeyFollowsThePopUpTable(string[] open, bool pauses, bool resumes, Key key = Key.Escape)
     {
         using var level = new LevelFixture();
         level.Step();
@@ -40,7 +44,14 @@ public sealed class LevelManagerTests
         }
         int pausesBefore = Prefs.GetInt("pause_int", 0);
 
-        level.Harness.Input.ReleaseBack();
+        if (key == Key.P)
+        {
+            level.Harness.Input.PressKey(Key.P);
+        }
+        else
+        {
+            level.Harness.Input.ReleaseBack();
+        }
         level.Step();
 
         Assert.Equal(pausesBefore + (pauses ? 1 : 0), Prefs.GetInt("pause_int", 0));
@@ -75,6 +86,34 @@ public sealed class LevelManagerTests
         Assert.Equal(rolling, level.Body.Velocity);
         gm.forPause();
         Assert.Equal(2, Prefs.GetInt("pause_int", 0));
+    }
+
+    [Fact]
+    public void LosingTheFocusPausesOnceAndNothingResumesByItself()
+    {
+        using var level = new LevelFixture();
+        level.Step();
+        var gm = level.Manager;
+        var input = level.Harness.Input;
+
+        input.Focused = false;
+        level.Step();
+        Assert.True(gm.pausePopUp!.ActiveSelf);
+        Assert.Equal(RigidBodyConstraints.FreezeAll, level.Body.Constraints);
+        level.Step(30);
+        input.Focused = true;
+        level.Step(60);
+        input.Focused = false;
+        level.Step();
+
+        Assert.True(gm.pausePopUp.ActiveSelf);
+        Assert.Equal(RigidBodyConstraints.FreezeAll, level.Body.Constraints);
+        Assert.Equal(1, Prefs.GetInt("pause_int", 0));
+        input.Focused = true;
+        input.PressKey(Key.P);
+        level.Step();
+        Assert.False(gm.pausePopUp.ActiveSelf);
+        Assert.Equal(RigidBodyConstraints.None, level.Body.Constraints);
     }
 
     [Fact]

@@ -74,4 +74,6 @@ public sealed class OverlayInputFilter : IInputBackend
     public bool SecondaryClickedThisFrame => !HidePointer && Inner.SecondaryClickedThisFrame;
 
     public Vector2 GamepadStick => blocked ? Vector2.Zero : Inner.GamepadStick;
+
+    public bool Focused => Inner.Focused;
 }
