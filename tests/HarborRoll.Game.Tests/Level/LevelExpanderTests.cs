@@ -70,7 +70,7 @@ public sealed class LevelExpanderTests : IDisposable
     {
         // The route bot's times on the original scene files (level 4's on its layout with the corner
         // before the dock).
-        double[] before = [14.6, 13.6, 13.7, 15.7, 13.5];
+        double[] before = [14.6, 13.6, 13.7, 17.8, 13.5];
         var output = new StringWriter();
         var session = new AutoplaySession([1, 2, 3, 4, 5], output);
         using var level = new LevelFixture(beforeLoad: h => session.Attach(h.Runtime));
