@@ -1,17 +1,19 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace HarborRoll.Engine;
 
 /// <summary>
 /// Integer and text values by key, held in memory (reads are dictionary lookups) and saved as
 /// <c>prefs.json</c>, a JSON object of key to integer or text. Changes are written at the end of any
-/// frame that made one and at quit, by an atomic replace: a temporary file is written and flushed to
-/// disk, then renamed over the old one. A file that cannot be parsed is renamed aside and kept.
+/// frame that made one and at quit, through <see cref="SafeFile"/> (a fresh temporary file flushed to
+/// disk and renamed over the old one). A file that cannot be parsed is renamed aside and kept; one that
+/// cannot be read (or set aside) is left as it is and the run keeps its progress in memory.
 /// With <see cref="WriteInBackground"/> (the desktop game) the end-of-frame write takes a copy of the
 /// values on the main thread and leaves the file work, whose flush to disk can take many milliseconds,
-/// to a worker thread, one write after the other; <see cref="Flush"/> (quit) waits for it and writes
-/// synchronously.
+/// to a worker thread, one write after the other; <see cref="Flush"/> (quit) waits for it (at most
+/// <see cref="QuitWait"/>) and writes synchronously.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -46,6 +48,17 @@ public sealed class PreferenceStore
 
     /// <summary>Test hook: runs between writing the temporary file and the rename.</summary>
     internal Action? BeforeReplace { get; set; }
+
+    /// <summary>True when the file could not be read or set aside: the store runs from memory and
+    /// never writes over what is there.</summary>
+    public bool InMemoryOnly { get; private set; }
+
+    /// <summary>A line for the player when the saved file could not be used, else null; the desktop
+    /// shows it once as a notice.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>How long the quit's flush waits for a background write still running.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1);
 
     /// <summary>Opens the store in <paramref name="dataDirectory"/>, reading <c>prefs.json</c> when present.</summary>
     public static PreferenceStore Open(string dataDirectory)
@@ -92,9 +105,13 @@ public sealed class PreferenceStore
     /// and are tried again at the next flush.</summary>
     public bool Flush()
     {
-        background.Wait();
+        if (!background.Wait(QuitWait))
+        {
+            Log.Warning($"Saving preferences to {path} is taking more than {QuitWait.TotalSeconds:0} s; the latest changes may not be saved.");
+            return false;
+        }
         TakeBackgroundFailure();
-        if (!IsDirty || path == null)
+        if (!IsDirty || path == null || InMemoryOnly)
         {
             return true;
         }
@@ -129,7 +146,7 @@ public sealed class PreferenceStore
             return;
         }
         TakeBackgroundFailure();
-        if (!IsDirty || path == null)
+        if (!IsDirty || path == null || InMemoryOnly)
         {
             return;
         }
@@ -205,51 +222,55 @@ public sealed class PreferenceStore
 
     private void Write(string target, KeyValuePair<string, object>[] copy)
     {
-        string temp = target + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            writer.WriteStartObject();
+            foreach (var (key, value) in copy)
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in copy)
+                switch (value)
                 {
-                    switch (value)
-                    {
-                        case int i:
-                            writer.WriteNumber(key, i);
-                            break;
-                        case string s:
-                            writer.WriteString(key, s);
-                            break;
-                    }
+                    case int i:
+                        writer.WriteNumber(key, i);
+                        break;
+                    case string s:
+                        writer.WriteString(key, s);
+                        break;
                 }
-                writer.WriteEndObject();
             }
-            stream.Flush(flushToDisk: true);
+            writer.WriteEndObject();
         }
-        BeforeReplace?.Invoke();
-        File.Move(temp, target, overwrite: true);
+        SafeFile.Write(target, buffer.WrittenSpan, BeforeReplace);
     }
 
     private void Load()
     {
-        if (path == null || !File.Exists(path))
+        if (path == null)
         {
             return;
         }
-        byte[] bytes;
+        SafeFile.RemoveLeftoverTemp(path);
+        var read = SafeFile.Read(path);
+        switch (read.State)
+        {
+            case SafeFileState.Missing:
+                return;
+            case SafeFileState.Unreadable:
+            case SafeFileState.NotRegular:
+                KeepInMemory($"Preferences at {path} cannot be read ({read.Problem}); the game starts from defaults, keeps progress in memory and leaves the file as it is.");
+                return;
+            case SafeFileState.TooLarge:
+                SetAside(read.Problem);
+                return;
+        }
+        var dropped = new List<string>();
         try
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preferences at {path} cannot be read ({e.Message}); starting from defaults.");
-            return;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
+            if (!Utf8.IsValid(read.Bytes))
+            {
+                throw new JsonException("the file is not valid UTF-8 text");
+            }
+            using var doc = JsonDocument.Parse(read.Bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file does not hold a JSON object");
@@ -261,28 +282,64 @@ public sealed class PreferenceStore
                     case JsonValueKind.Number when prop.Value.TryGetInt32(out int i):
                         values[prop.Name] = i;
                         break;
+                    // A whole number written as 41.0 or 4.1e1 is that integer.
+                    case JsonValueKind.Number when prop.Value.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue:
+                        values[prop.Name] = (int)d;
+                        break;
                     case JsonValueKind.String:
                         values[prop.Name] = prop.Value.GetString()!;
                         break;
                     default:
-                        Log.Warning($"Preference '{prop.Name}' in {path} is neither a 32-bit integer nor text; it reads as its default.");
+                        dropped.Add(prop.Name);
                         break;
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             values.Clear();
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            try
+            SetAside(e.Message);
+            return;
+        }
+        if (dropped.Count > 0)
+        {
+            // The rest is used, and the next save writes it without the unusable values; the file as it
+            // was is kept aside first.
+            string keys = string.Join(", ", dropped.Select(k => $"'{k}'"));
+            string? aside = SafeFile.SetAside(path, out string error);
+            if (aside != null)
             {
-                File.Move(path, aside, overwrite: false);
-                Log.Warning($"Preferences at {path} are damaged ({e.Message}); the file was kept as {Path.GetFileName(aside)} and the game starts from defaults.");
+                IsDirty = true;
+                changeCount++;
+                Log.Warning($"Preferences {keys} in {path} are neither 32-bit integers nor text and read as their defaults; the file was kept as {Path.GetFileName(aside)}.");
             }
-            catch (IOException moveError)
+            else
             {
-                Log.Warning($"Preferences at {path} are damaged ({e.Message}) and could not be set aside ({moveError.Message}); starting from defaults.");
+                KeepInMemory($"Preferences {keys} in {path} are neither 32-bit integers nor text and read as their defaults; the file could not be set aside ({error}), so it is left as it is and progress is kept in memory.");
             }
         }
+    }
+
+    /// <summary>A damaged file: renamed aside and the game starts from defaults; when even the rename
+    /// fails the file is left alone and never written over in this run.</summary>
+    private void SetAside(string problem)
+    {
+        string? aside = SafeFile.SetAside(path!, out string error);
+        if (aside != null)
+        {
+            Log.Warning($"Preferences at {path} are damaged ({problem}); the file was kept as {Path.GetFileName(aside)} and the game starts from defaults.");
+            Notice = $"Your saved progress was damaged; it was kept as {Path.GetFileName(aside)} and the game starts afresh.";
+        }
+        else
+        {
+            KeepInMemory($"Preferences at {path} are damaged ({problem}) and could not be set aside ({error}); the game starts from defaults, keeps progress in memory and leaves the file as it is.");
+        }
+    }
+
+    private void KeepInMemory(string warning)
+    {
+        InMemoryOnly = true;
+        Log.Warning(warning);
+        Notice = "Your saved progress cannot be read: playing without saving this time.";
     }
 }

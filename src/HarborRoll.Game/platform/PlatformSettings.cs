@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform;
@@ -33,7 +34,9 @@ public sealed class PlatformSettings
     }
 
     /// <summary>Reads the shipped defaults from <paramref name="contentDirectory"/> and lays the data
-    /// folder's file over them. A missing or unreadable file is reported and skipped.</summary>
+    /// folder's file over them. A file that is missing, unreadable, not a regular file, larger than
+    /// <see cref="SafeFile.MaxBytes"/> or damaged is reported and skipped (the data folder's may be
+    /// absent without a word).</summary>
     public static PlatformSettings Load(string? contentDirectory, string? dataDirectory)
     {
         var merged = new JsonObject();
@@ -51,11 +54,7 @@ public sealed class PlatformSettings
         }
         if (dataDirectory != null)
         {
-            string user = Path.Combine(dataDirectory, FileName);
-            if (File.Exists(user))
-            {
-                MergeFile(merged, user);
-            }
+            MergeFile(merged, Path.Combine(dataDirectory, FileName));
         }
         return FromJson(merged);
     }
@@ -71,9 +70,23 @@ public sealed class PlatformSettings
 
     private static void MergeFile(JsonObject into, string path)
     {
+        var read = SafeFile.Read(path);
+        if (read.State == SafeFileState.Missing)
+        {
+            return;
+        }
+        if (read.State != SafeFileState.Read)
+        {
+            Log.Warning($"Settings file {path} cannot be used ({read.Problem}); it is ignored.");
+            return;
+        }
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions) is JsonObject obj)
+            if (!Utf8.IsValid(read.Bytes))
+            {
+                throw new JsonException("the file is not valid UTF-8 text");
+            }
+            if (JsonNode.Parse(read.Bytes, documentOptions: ReadOptions) is JsonObject obj)
             {
                 Merge(into, obj);
             }
@@ -82,7 +95,7 @@ public sealed class PlatformSettings
                 Log.Warning($"Settings file {path} does not hold a JSON object; it is ignored.");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             Log.Warning($"Settings file {path} cannot be used ({e.Message}); it is ignored.");
         }
@@ -96,6 +109,10 @@ public sealed class PlatformSettings
             {
                 Merge(existing, obj);
             }
+            else if (into[key] is JsonObject && ReferenceEquals(into.Parent, null) && key is "ads" or "placements" or "gameServices")
+            {
+                Log.Warning($"Setting \"{key}\" should be an object of settings; the defaults are used.");
+            }
             else
             {
                 into[key] = value?.DeepClone();
@@ -105,9 +122,9 @@ public sealed class PlatformSettings
 
     private static PlatformSettings FromJson(JsonObject root)
     {
-        var ads = root["ads"] as JsonObject ?? new JsonObject();
-        var placements = root["placements"] as JsonObject ?? new JsonObject();
-        var services = root["gameServices"] as JsonObject ?? new JsonObject();
+        var ads = Section(root, "ads");
+        var placements = Section(root, "placements");
+        var services = Section(root, "gameServices");
         var adDefaults = new AdSettings();
         var placementDefaults = new PlacementSettings();
         var serviceDefaults = new GameServiceSettings();
@@ -118,7 +135,7 @@ public sealed class PlatformSettings
                 RewardedVideoUnitId = Text(ads, "rewardedVideoUnitId"),
                 BannerUnitId = Text(ads, "bannerUnitId"),
                 InterstitialUnitId = Text(ads, "interstitialUnitId"),
-                Mode = TryParseMode(Text(ads, "mode"), out var mode) ? mode : adDefaults.Mode,
+                Mode = Mode(ads, adDefaults.Mode),
                 LoadSeconds = Seconds(ads, "loadSeconds", adDefaults.LoadSeconds),
                 InterstitialCloseDelaySeconds = Seconds(ads, "interstitialCloseDelaySeconds", adDefaults.InterstitialCloseDelaySeconds),
                 VideoSeconds = Seconds(ads, "videoSeconds", adDefaults.VideoSeconds),
@@ -164,6 +181,39 @@ public sealed class PlatformSettings
                 mode = AdMode.Fill;
                 return false;
         }
+    }
+
+    /// <summary>An object of settings; anything else in its place is warned about and the defaults kept.</summary>
+    private static JsonObject Section(JsonObject root, string key)
+    {
+        if (root[key] is JsonObject section)
+        {
+            return section;
+        }
+        if (root.ContainsKey(key))
+        {
+            Log.Warning($"Setting \"{key}\" should be an object of settings; the defaults are used.");
+        }
+        return new JsonObject();
+    }
+
+    private static AdMode Mode(JsonObject ads, AdMode fallback)
+    {
+        if (!ads.ContainsKey("mode"))
+        {
+            return fallback;
+        }
+        bool isText = ads["mode"] is JsonValue v && v.TryGetValue(out string? _);
+        string text = Text(ads, "mode");
+        if (TryParseMode(text, out var mode))
+        {
+            return mode;
+        }
+        if (isText)
+        {
+            Log.Warning($"Setting \"mode\" should be \"fill\", \"nofill\" or \"fail\", not \"{text}\"; {fallback.ToString().ToLowerInvariant()} is used.");
+        }
+        return fallback;
     }
 
     private static string Text(JsonObject obj, string key, string fallback = "")

@@ -38,6 +38,8 @@ public static class PlatformSetup
         PlacementAds.Current = new DesktopPlacementAdsClient(worker, overlays, settings.Placements, mode, Reachable);
         var store = runtime.DataDirectory != null ? GameServicesStore.Open(runtime.DataDirectory) : GameServicesStore.InMemory();
         GameServices.Current = new DesktopGameServices(worker, overlays, settings.GameServices, store, Reachable);
+        system.AddNotice(runtime.Prefs.Notice);
+        system.AddNotice(store.Notice);
         Overlays = overlays;
         WindowOverlayHook.Ensure();
         if (mode != AdMode.Fill)

@@ -1,12 +1,14 @@
 using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Services;
 
 /// <summary>
 /// Restores progress from the game services: after each sign-in it loads the player's own score on
-/// the levels leaderboard and, when that is higher than "levelReached", raises "levelReached" to it.
+/// the levels leaderboard and, when that is higher than "levelReached", raises "levelReached" to it
+/// (a score that is no level number, below 1 or past the last level, is warned about and ignored).
 /// One reporter lives for the whole run; a later copy removes itself.
 /// </summary>
 public sealed class ScoreReporter : Component
@@ -74,6 +76,13 @@ public sealed class ScoreReporter : Component
         }
         if (score is not { } value)
         {
+            return;
+        }
+        // The scores posted are level numbers: anything outside 1..last level (or too large for 32
+        // bits, whose low half could be any level) is not progress and never raises it.
+        if (value < 1 || value > GameLevels.Count)
+        {
+            Log.Warning($"The leaderboard {ldbName} holds a score of {value.ToString(CultureInfo.InvariantCulture)}, which is no level from 1 to {GameLevels.Count.ToString(CultureInfo.InvariantCulture)}; progress is left as it is.");
             return;
         }
         int v = unchecked((int)value);

@@ -69,6 +69,46 @@ public sealed class PlatformSettingsTests
     }
 
     [Theory]
+    [InlineData("folder", "folder")]
+    [InlineData("{ \"ads\": { \"mode\": \"sometimes\" } }", "sometimes")]
+    [InlineData("{ \"ads\": [] }", "\"ads\"")]
+    [InlineData("{ \"moreGamesUrl\": \"\u00ff\", \"x\": \"bad:\x01\" }", "cannot be used")]
+    [InlineData("oversized", "more than")]
+    public void A_settings_file_the_game_cannot_use_is_warned_about_and_the_defaults_stand(string content, string warningSays)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            string path = Path.Combine(data, PlatformSettings.FileName);
+            switch (content)
+            {
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "oversized":
+                    File.WriteAllText(path, "{ \"ads\": { \"mode\": \"fail\" } }" + new string(' ', SafeFile.MaxBytes));
+                    break;
+                default:
+                    File.WriteAllText(path, content);
+                    break;
+            }
+            using var log = Log.Capture();
+            var s = PlatformSettings.Load(GameSetup.ContentDirectory, data);
+            var shipped = PlatformSettings.Load(GameSetup.ContentDirectory, null);
+            var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+            Assert.Contains(warningSays, warning.Message, StringComparison.Ordinal);
+            Assert.Equal(AdMode.Fill, s.Ads.Mode);
+            Assert.Equal(shipped.Ads.BannerUnitId, s.Ads.BannerUnitId);
+            Assert.Equal(shipped.MoreGamesUrl, s.MoreGamesUrl);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("fill", AdMode.Fill)]
     [InlineData("NoFill", AdMode.NoFill)]
     [InlineData("fail", AdMode.Fail)]

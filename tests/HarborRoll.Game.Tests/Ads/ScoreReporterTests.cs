@@ -1,6 +1,7 @@
 using HarborRoll.Engine;
 using HarborRoll.Game.Platform;
 using HarborRoll.Game.Services;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Tests.Ads;
 
@@ -22,7 +23,6 @@ public sealed class ScoreReporterTests
     [InlineData(3, 3L, 3, false)]
     [InlineData(3, 10L, 10, true)]
     [InlineData(5, null, 5, false)]
-    [InlineData(null, 0x1_0000_000AL, 10, true)]
     public void A_sign_in_raises_levelReached_to_a_higher_leaderboard_score(int? stored, long? score, int expected, bool logged)
     {
         var (bed, services, _) = Bed();
@@ -45,6 +45,46 @@ public sealed class ScoreReporterTests
             Assert.Equal(expected, Prefs.GetInt("levelReached", 0));
             var infos = bed.Log.Lines.Skip(before).Where(l => l.Level >= LogLevel.Info).Select(l => l.Message).ToArray();
             Assert.Equal(logged ? [expected.ToString(System.Globalization.CultureInfo.InvariantCulture)] : Array.Empty<string>(), infos);
+        }
+    }
+
+    [Theory]
+    [InlineData(0x1_0000_000AL, 0)] // its low 32 bits read 10
+    [InlineData(4_294_967_338L, 0)] // its low 32 bits read 42
+    [InlineData(long.MaxValue, 0)]
+    [InlineData(0L, 0)]
+    [InlineData(-3L, 0)]
+    [InlineData(1L, 1)] // the last level + 1
+    public void A_leaderboard_score_that_is_no_level_is_ignored_with_a_warning(long score, int pastTheLastLevel)
+    {
+        var (bed, services, _) = Bed();
+        using (bed)
+        {
+            Prefs.SetInt("levelReached", 3);
+            services.Scores["leaderboard_levels"] = pastTheLastLevel > 0 ? GameLevels.Count + score : score;
+            int before = bed.Log.Lines.Count;
+
+            services.RaiseSignIn();
+            bed.Step(2);
+
+            Assert.Equal(3, Prefs.GetInt("levelReached", 0));
+            var lines = bed.Log.Lines.Skip(before).Where(l => l.Level >= LogLevel.Info).ToArray();
+            var warning = Assert.Single(lines);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains("leaderboard_levels", warning.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_last_level_is_the_highest_score_restored()
+    {
+        var (bed, services, _) = Bed();
+        using (bed)
+        {
+            services.Scores["leaderboard_levels"] = GameLevels.Count;
+            services.RaiseSignIn();
+            bed.Step(2);
+            Assert.Equal(GameLevels.Count, Prefs.GetInt("levelReached", 0));
         }
     }
 

@@ -89,7 +89,7 @@ public sealed class DesktopGameServices : IGameServices
             {
                 Store.Save();
             }
-        });
+        }, runAtQuit: true);
     }
 
     public void UnlockAchievement(string achievement)
@@ -112,7 +112,7 @@ public sealed class DesktopGameServices : IGameServices
                 Store.Save();
                 dispatcher.Post(() => overlays.Notify("Achievement unlocked: " + entry.Title));
             }
-        });
+        }, runAtQuit: true);
     }
 
     public void LoadPlayerScore(string leaderboard, Action<string, long?> callback)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -9,7 +10,8 @@ namespace HarborRoll.Game.Platform.Desktop;
 /// The local game-services profile: the player, their best score on each leaderboard and their
 /// unlocked achievements, kept in <c>gameservices.json</c> in the data folder, apart from the
 /// preference store (so a new install, with no <c>prefs.json</c>, gets its progress back from the
-/// leaderboard). Saved atomically; a damaged file is set aside and a new profile begins.
+/// leaderboard). Saved through <see cref="SafeFile"/>; a damaged file is set aside and a new profile
+/// begins, one that cannot be read (or set aside) is left as it is and the run keeps the profile in memory.
 /// Thread-safe: the worker writes it, the screens read it.
 /// </summary>
 public sealed class GameServicesStore
@@ -28,6 +30,12 @@ public sealed class GameServicesStore
     {
         FilePath = path;
     }
+
+    /// <summary>A line for the player when the saved profile could not be used, else null; shown once as a notice.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>True when the file could not be read or set aside: nothing is written over it this run.</summary>
+    public bool InMemoryOnly => keepInMemory;
 
     /// <summary>Null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
@@ -138,7 +146,7 @@ public sealed class GameServicesStore
         }
         try
         {
-            AtomicFile.Write(FilePath, bytes);
+            SafeFile.Write(FilePath, bytes);
             saveFailedLogged = false;
             return true;
         }
@@ -168,23 +176,31 @@ public sealed class GameServicesStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null)
         {
             return;
         }
-        string text;
+        SafeFile.RemoveLeftoverTemp(FilePath);
+        var read = SafeFile.Read(FilePath);
+        switch (read.State)
+        {
+            case SafeFileState.Missing:
+                return;
+            case SafeFileState.Unreadable:
+            case SafeFileState.NotRegular:
+                KeepInMemory($"The game-services profile {FilePath} cannot be read ({read.Problem}); signing in starts a profile in memory and the file is left as it is.");
+                return;
+            case SafeFileState.TooLarge:
+                SetAside(read.Problem);
+                return;
+        }
         try
         {
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The game-services profile {FilePath} cannot be read ({e.Message}); signing in starts a new one in memory.");
-            return;
-        }
-        try
-        {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
+            if (!Utf8.IsValid(read.Bytes))
+            {
+                throw new JsonException("the file is not valid UTF-8 text");
+            }
+            var root = JsonNode.Parse(read.Bytes) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
             var player = root["player"] as JsonObject;
             string id = (string?)player?["id"] ?? string.Empty;
             string name = (string?)player?["name"] ?? string.Empty;
@@ -218,13 +234,32 @@ public sealed class GameServicesStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
-            string? aside = AtomicFile.SetAside(FilePath);
-            keepInMemory = aside == null;
-            Log.Warning(aside != null
-                ? $"The game-services profile {FilePath} is damaged ({e.Message}); it was kept as {Path.GetFileName(aside)} and a new profile begins."
-                : $"The game-services profile {FilePath} is damaged ({e.Message}) and could not be set aside; a new profile begins in memory.");
+            SetAside(e.Message);
         }
+    }
+
+    /// <summary>A damaged profile is renamed aside and a new one begins; when the rename fails the
+    /// file is left alone and never written over in this run.</summary>
+    private void SetAside(string problem)
+    {
+        string? aside = SafeFile.SetAside(FilePath!, out string error);
+        if (aside != null)
+        {
+            Log.Warning($"The game-services profile {FilePath} is damaged ({problem}); it was kept as {Path.GetFileName(aside)} and a new profile begins.");
+            Notice = $"Your game-services profile was damaged; it was kept as {Path.GetFileName(aside)} and a new one begins.";
+        }
+        else
+        {
+            KeepInMemory($"The game-services profile {FilePath} is damaged ({problem}) and could not be set aside ({error}); a new profile begins in memory and the file is left as it is.");
+        }
+    }
+
+    private void KeepInMemory(string warning)
+    {
+        keepInMemory = true;
+        Log.Warning(warning);
+        Notice = "Your game-services profile cannot be read: leaderboard and achievements are not saved this time.";
     }
 }

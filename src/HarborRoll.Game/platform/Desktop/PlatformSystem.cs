@@ -24,8 +24,28 @@ public sealed class PlatformSystem : IEngineSystem, IDisposable
 
     public OverlayStack Overlays { get; }
 
+    /// <summary>Store notices (a save that could not be used) not yet shown.</summary>
+    private readonly List<string> pendingNotices = new();
+
+    /// <summary>Shows <paramref name="notice"/> once at the top of the window, when there is one.</summary>
+    public void AddNotice(string? notice)
+    {
+        if (notice != null && !pendingNotices.Contains(notice))
+        {
+            pendingNotices.Add(notice);
+        }
+    }
+
     public void BeforeUpdate(float deltaTime)
     {
+        if (pendingNotices.Count > 0)
+        {
+            foreach (var notice in pendingNotices)
+            {
+                Overlays.Notify(notice, 6.0);
+            }
+            pendingNotices.Clear();
+        }
         // Input devices set up after the platform (the window's own input) go under the filter.
         if (runtime.Input != Filter)
         {

@@ -53,14 +53,19 @@ public sealed class PlatformWorker : IDisposable
         }
     }
 
+    /// <summary>How long quitting waits for the work that must not be lost.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1);
+
     /// <summary>Runs <paramref name="work"/> on the worker once <paramref name="seconds"/> of game time
-    /// have passed (0: at the next advance). Any thread may call it.</summary>
-    public void After(double seconds, Action work)
+    /// have passed (0: at the next advance). Any thread may call it. Work marked
+    /// <paramref name="runAtQuit"/> (a score post, an unlock: something saved) still runs when the game
+    /// quits before it fell due; other work (an advert's load, a sign-in) is dropped then.</summary>
+    public void After(double seconds, Action work, bool runAtQuit = false)
     {
         ArgumentNullException.ThrowIfNull(work);
         lock (gate)
         {
-            timed.Add(new Job(now + Math.Max(0, seconds), sequence++, work));
+            timed.Add(new Job(now + Math.Max(0, seconds), sequence++, work, runAtQuit));
         }
     }
 
@@ -136,13 +141,37 @@ public sealed class PlatformWorker : IDisposable
         }
     }
 
+    /// <summary>Runs the pending work marked to run at quit, waiting for it at most <see cref="QuitWait"/>,
+    /// then stops the thread.</summary>
     public void Dispose()
     {
+        if (batches.IsAddingCompleted)
+        {
+            return;
+        }
+        List<Job> last;
+        lock (gate)
+        {
+            last = timed.FindAll(static j => j.RunAtQuit);
+            timed.Clear();
+        }
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        if (last.Count > 0)
+        {
+            last.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            var batch = new Batch(last);
+            batches.Add(batch);
+            if (!batch.Done.Wait(QuitWait))
+            {
+                Log.Warning($"Quitting before {last.Count} pending game-service saves finished (waited {QuitWait.TotalSeconds:0} s).");
+            }
+        }
         batches.CompleteAdding();
-        thread.Join(HandOverTimeout);
+        var left = QuitWait - started.Elapsed;
+        thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
 
-    private readonly record struct Job(double Due, long Sequence, Action Work);
+    private readonly record struct Job(double Due, long Sequence, Action Work, bool RunAtQuit);
 
     private sealed class Batch(List<Job> jobs)
     {
