@@ -40,6 +40,10 @@ public sealed class BallManager : Component
     /// <summary>Respawn position: the start, then every checkpoint passed.</summary>
     public static Vector3 lastPos;
 
+    /// <summary>The camera's yaw for a respawn at <see cref="lastPos"/>: the start's view (quarter 1),
+    /// then the facing of every checkpoint passed that gives one (null: the camera is left as it is).</summary>
+    public static float? respawnFacing;
+
     private Vector3 moveVector;
     private AudioClip? rollingClip;
 
@@ -96,6 +100,7 @@ public sealed class BallManager : Component
         }
 
         lastPos = Transform.Position;
+        respawnFacing = 0f;
         iscomplate = false;
         camHolder = Manager?.camHolder;
     }
@@ -171,6 +176,7 @@ public sealed class BallManager : Component
         if (other.CompareTag("posObj"))
         {
             lastPos = other.Transform.Position;
+            respawnFacing = other.GetComponent<CheckpointFacing>()?.Yaw;
         }
         if (other.CompareTag("gem"))
         {
@@ -314,5 +320,17 @@ public sealed class BallManager : Component
         }
         manager.translateSpeed = 0f;
         manager.canFollow = true;
+        if (respawnFacing is { } facing)
+        {
+            manager.FaceCourse(facing);
+        }
+        // A tutorial hand still asking for the camera button points at a corner the ball has left: it
+        // goes, and shows again when the ball reaches the corner.
+        var tutorial = SceneManager.FindComponent<handmanager>();
+        if (tutorial?.hand is { ActiveSelf: true } hand)
+        {
+            hand.SetActive(false);
+            tutorial.CollHand?.SetActive(true);
+        }
     }
 }

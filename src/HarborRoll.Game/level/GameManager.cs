@@ -357,6 +357,48 @@ public sealed class GameManager : Component
 
 #pragma warning disable IDE1006 // operations bound by name in the scene data
     /// <summary>The camera button: the next quarter turn.</summary>
+    /// <summary>
+    /// Turns the camera holder at once to look along the course from where the ball came back: the
+    /// nearest quarter to <paramref name="yaw"/>, with <see cref="OnePos"/> set to that quarter so that
+    /// the camera rule keeps it there and the tilt scheme maps the same way.
+    /// </summary>
+    public void FaceCourse(float yaw)
+    {
+        int quarter = ((int)MathF.Round(yaw / 90f) % 4 + 4) % 4;
+        if (OnePos != quarter + 1)
+        {
+            // The view jumps to another quarter: a direction still held from before pointed somewhere
+            // else, so it is let go (through its release handler) and takes a fresh press.
+            ReleaseDirections();
+        }
+        OnePos = quarter + 1;
+        turnDownThroughZero = false;
+        if (camHolder != null)
+        {
+            camHolder.Transform.EulerAngles = new Vector3(0f, quarter * 90f, 0f);
+        }
+    }
+
+    private void ReleaseDirections()
+    {
+        if (isLeft)
+        {
+            leftUp();
+        }
+        if (isRight)
+        {
+            rightUp();
+        }
+        if (isForward)
+        {
+            forwardUp();
+        }
+        if (isBackward)
+        {
+            backwardUp();
+        }
+    }
+
     public void CamChange()
     {
         Sound?.btn_play();

@@ -30,6 +30,8 @@ public sealed partial class LevelExpander
     private readonly List<JNode> timingHazards = new();
     private readonly List<JNode> notes = new();
     private readonly List<JObject> checkpoints = new();
+    private readonly List<(JObject Checkpoint, Piece Piece)> checkpointPieces = new();
+    private readonly Dictionary<Piece, int> turnedTo = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> counters = new(StringComparer.Ordinal);
     private readonly HashSet<string> names = new(StringComparer.Ordinal);
 
@@ -101,6 +103,7 @@ public sealed partial class LevelExpander
             throw new SceneFileException(file, lines[^1].Number, null, null, "expected the course to end with a \"dock WxL\" (where the boat waits)");
         }
         NameCheckpoints();
+        FaceCheckpoints();
         if (finalPoint is { } last)
         {
             line = last.Line;
@@ -342,6 +345,7 @@ public sealed partial class LevelExpander
         // The plaza's own end point is replaced by the corner point: the leg ends at its centre.
         pendingEnd = null;
         heading = (heading + (dir == "right" ? 1 : 3)) % 4;
+        turnedTo[piece] = heading;
         var centre = piece.Centre;
         cursor = centre + Forward(heading) * (piece.Width / 2f);
         AddPoint(centre + new Vector3(0, BallHeight, 0), speed, ("camera", Str(dir)));
@@ -644,7 +648,28 @@ public sealed partial class LevelExpander
         {
             checkpoints.Add(o);
         }
+        checkpointPieces.Add((o, piece));
         objects.Add(o);
+    }
+
+    /// <summary>Each checkpoint faces the way the course leaves its piece (a corner's checkpoint the way
+    /// the corner turns): the camera looks that way when the ball comes back there.</summary>
+    private void FaceCheckpoints()
+    {
+        foreach (var (o, piece) in checkpointPieces)
+        {
+            line = o.Line;
+            int facing = turnedTo.TryGetValue(piece, out int turned) ? turned : piece.Heading;
+            var value = ("CheckpointFacing.Yaw", (JNode)Num(Yaw(facing)), o.Line);
+            if (o.Get("set") is JObject set)
+            {
+                set.Members.Add(value);
+            }
+            else
+            {
+                o.Members.Add(("set", Obj(("CheckpointFacing.Yaw", Num(Yaw(facing)))), o.Line));
+            }
+        }
     }
 
     private void NameCheckpoints()
@@ -754,9 +779,12 @@ public sealed partial class LevelExpander
         objects.Add(o);
     }
 
+    /// <summary>How far the ball rolls from its start before the tutorial's hint line goes.</summary>
+    private const float DefaultHintDistance = 6f;
+
     private void Tutorial(LevelLine l)
     {
-        l.Check(0, "hand", "hint");
+        l.Check(0, "hand", "hint", "hint_joystick", "hint_tilt", "done");
         var piece = Here(l);
         Claim("HandTrigger");
         objects.Add(Obj(
@@ -768,7 +796,14 @@ public sealed partial class LevelExpander
             ("set", Obj(("Text:Label.Text", Str(l.Option("hand") ?? "Turn the view here (C)"))))));
         if (l.Option("hint") is { } hint)
         {
-            objects.Add(Obj(("use", Str("hint")), ("parent", Str("/HUD")), ("set", Obj(("Text:Label.Text", Str(hint))))));
+            // The wording of the other schemes, unless given: the joystick is dragged, the table tilted.
+            float done = l.Float("done", DefaultHintDistance);
+            Positive(l, done, "done");
+            objects.Add(Obj(("use", Str("hint")), ("parent", Str("/HUD")), ("set", Obj(
+                ("Text:Label.Text", Str(hint)),
+                ("ControlHint.Joystick", Str(l.Option("hint_joystick") ?? "Drag the joystick (or arrow keys) to roll to the boat")),
+                ("ControlHint.Tilt", Str(l.Option("hint_tilt") ?? "Tilt with the arrow keys to roll to the boat")),
+                ("ControlHint.DoneDistance", Num(done))))));
         }
         objects.Add(Obj(("use", Str("tutorial")),
             ("set", Obj(("handmanager.hand", Str("/HUD/TutorialHand")), ("handmanager.CollHand", Str("/Level/HandTrigger"))))));

@@ -51,6 +51,59 @@ public sealed class BallContactTests
         Assert.Equal(0, CountObjects("WaterImpact"));
     }
 
+    [Theory]
+    [InlineData(false, 0f, 1)]      // back at the start: the start's view
+    [InlineData(true, 180f, 3)]     // level 1's checkpoint sits on the second right-hand corner
+    public void ARespawnFacesTheCourseFromWhereTheBallComesBack(bool throughCheckpoint, float yaw, int quarter)
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        var gm = level.Manager;
+        gm.CamChange();
+        gm.CamChange();
+        gm.CamChange();
+        level.Harness.StepSeconds(2.0);
+        Assert.Equal(270f, level.Holder.EulerAngles.Y, 2);
+        if (throughCheckpoint)
+        {
+            level.Ball.DeliverTrigger(level.Harness.Find("Checkpoint"));
+        }
+
+        gm.forwardDown();
+        level.Body.Owner.Transform.Position = new Vector3(3, -1, 8);
+        level.Ball.DeliverTrigger(SceneManager.FindWithTag("water")!);
+        level.Harness.StepSeconds(1.75);
+        Assert.True(gm.canFollow);
+        Assert.False(gm.isForward);     // held for the old view: let go, it takes a fresh press
+        Assert.Equal(quarter, gm.OnePos);
+        Assert.Equal(yaw, level.Holder.EulerAngles.Y, 2);
+        level.Harness.StepSeconds(1.0);
+        Assert.Equal(quarter, gm.OnePos);
+        Assert.Equal(yaw, level.Holder.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void ARespawnPutsAWaitingTutorialHandBackOnItsCorner()
+    {
+        using var level = new LevelFixture();
+        level.PinBall();
+        level.Step();
+        var tutorial = SceneManager.FindComponent<handmanager>()!;
+        level.Ball.DeliverTrigger(tutorial.CollHand!);
+        Assert.True(tutorial.hand!.ActiveSelf);
+        Assert.False(tutorial.CollHand!.ActiveSelf);
+
+        level.Body.Owner.Transform.Position = new Vector3(3, -1, 8);
+        level.Ball.DeliverTrigger(SceneManager.FindWithTag("water")!);
+        level.Harness.StepSeconds(1.75);
+
+        Assert.False(tutorial.hand.ActiveSelf);
+        Assert.True(tutorial.CollHand.ActiveSelf);
+        level.Ball.DeliverTrigger(tutorial.CollHand);
+        Assert.True(tutorial.hand.ActiveSelf);
+    }
+
     [Fact]
     public void WaterWithOneLifeLeftSchedulesNoRespawn()
     {

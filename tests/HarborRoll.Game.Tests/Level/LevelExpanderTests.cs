@@ -133,6 +133,31 @@ public sealed class LevelExpanderTests : IDisposable
     }
 
     [Fact]
+    public void CheckpointsFaceTheWayTheCourseLeavesTheirPiece()
+    {
+        var desc = Load(Header + """
+            start 4x6
+            walk 8 w=2
+              checkpoint at=0,4 name=OnTheWalk
+            corner left checkpoint trigger=3
+            walk 6 w=2
+            plaza 4 checkpoint
+            turn left
+            walk 4 w=2
+            dock 5x3
+            """);
+        float Facing(string name)
+        {
+            var facing = desc.FindByPath("/Level/" + name)!.Components.Single(c => c.Type == typeof(HarborRoll.Game.Ball.CheckpointFacing));
+            return facing.Fields.Single(f => f.Field.Name == "Yaw").Value is Engine.Scenes.ConstantRecipe { Value: float v } ? v : float.NaN;
+        }
+
+        Assert.Equal(0f, Facing("OnTheWalk"));        // along the walk, heading +Z
+        Assert.Equal(270f, Facing("CheckpointA"));    // the corner turns left, to -X
+        Assert.Equal(180f, Facing("CheckpointB"));    // the plaza turns left again, to -Z
+    }
+
+    [Fact]
     public void AGapWithARiseCarriesTheCourseUpAndDown()
     {
         var desc = Load(Header + """

@@ -151,6 +151,34 @@ public sealed class LevelManagerTests
         Assert.Equal(joystickShown, controls.GetChild(1).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, false, false, "Hold the arrows (or arrow keys) to roll to the boat")]
+    [InlineData(true, false, false, "Hold the arrows (or arrow keys) to roll to the boat")]
+    [InlineData(false, true, false, "Drag the joystick (or arrow keys) to roll to the boat")]
+    [InlineData(false, false, true, "Tilt with the arrow keys to roll to the boat")]
+    public void TheRollHintFitsTheSchemeAndGoesOnceTheBallRolls(bool button, bool joystick, bool tilt, string wording)
+    {
+        using var level = new LevelFixture(beforeLoad: _ =>
+        {
+            HomeManager.forButton = button;
+            HomeManager.forJoystick = joystick;
+            HomeManager.forAcceleration = tilt;
+        });
+        level.PinBall();
+        level.Step();
+        var hint = level.Harness.Get<ControlHint>();
+        Assert.Equal(wording, hint.Text!.Text);
+
+        var ball = level.Body.Owner.Transform;
+        var start = ball.Position;
+        ball.Position = start + new Vector3(0, 0, 5f);
+        level.Step(2);
+        Assert.True(hint.Owner.ActiveSelf);
+        ball.Position = start + new Vector3(0, 0, 6.5f);
+        level.Step(2);
+        Assert.False(hint.Owner.ActiveSelf);
+    }
+
     [Fact]
     public void EveryLevelStartsWithFiveLives()
     {
