@@ -50,6 +50,7 @@ public static class Program
         };
         var watch = new Option<bool>("--watch") { Description = "With --scene N in the window: reload the scene when its level description (or a template it uses) is saved; a fault is shown instead of closing the window" };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
+        var curve = new Option<string?>("--curve") { Description = "Let the route bot play every level without a window, measure each level and write the difficulty table (docs/CURVE.md) to this file" };
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
         ads.Validators.Add(r =>
@@ -82,6 +83,13 @@ public static class Program
                 r.AddError(problem);
             }
         });
+        curve.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } file && (file.Length == 0 || Directory.Exists(file)))
+            {
+                r.AddError($"--curve expects the name of a file to write the table to, not {(file.Length == 0 ? "an empty name" : $"the folder {file}")}.");
+            }
+        });
         screenshot.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } file && (file.Length == 0 || Directory.Exists(file)))
@@ -92,7 +100,7 @@ public static class Program
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons, curve,
         };
         // Checks that need several options at once.
         root.Validators.Add(r =>
@@ -108,8 +116,8 @@ public static class Program
         });
         void CheckTogether(CommandResult r)
         {
-            bool isHeadless = r.GetValue(headless);
-            bool bot = r.GetValue(autoplay) != null;
+            bool isHeadless = r.GetValue(headless) || r.GetValue(curve) != null;
+            bool bot = r.GetValue(autoplay) != null || r.GetValue(curve) != null;
             if (r.GetValue(fps) is { } n && !FrameRateIsValid(n, isHeadless))
             {
                 r.AddError(isHeadless
@@ -145,7 +153,8 @@ public static class Program
             {
                 PlatformOptions.AdMode = adMode;
             }
-            bool isHeadless = parse.GetValue(headless);
+            // --curve plays every level without a window.
+            bool isHeadless = parse.GetValue(headless) || parse.GetValue(curve) != null;
             string data = DataDirectory.Resolve(parse.GetValue(dataDir));
             // What the options are cannot fix: said in one line before any window opens.
             string? cannotRun = DataFolderProblem(data, parse.GetValue(dataDir) != null);
@@ -165,9 +174,10 @@ public static class Program
             Log.Info($"Saves: {Path.Combine(data, "prefs.json")}; log: {Log.FilePath ?? "none (standard error only)"}.");
             try
             {
-                AutoplaySession? bot = parse.GetValue(autoplay) is { } levels
-                    ? new AutoplaySession(AutoplaySession.ParseLevels(levels), Console.Out)
-                    : null;
+                string? curveFile = parse.GetValue(curve);
+                AutoplaySession? bot = curveFile != null
+                    ? new AutoplaySession(AutoplaySession.ParseLevels("all"), Console.Out)
+                    : parse.GetValue(autoplay) is { } levels ? new AutoplaySession(AutoplaySession.ParseLevels(levels), Console.Out) : null;
                 int? frameRate = parse.GetValue(fps);
                 float frameTime = isHeadless && frameRate is { } rate ? 1f / rate : 1f / 60f;
                 string? contentFolder = parse.GetValue(content);
@@ -183,7 +193,7 @@ public static class Program
                 bool watching = parse.GetValue(watch);
                 if (isHeadless)
                 {
-                    return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot);
+                    return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
                 }
                 LevelWatch? levelWatch = null;
                 var (w, h) = parse.GetValue(windowed) ?? (1280, 720);
@@ -397,17 +407,25 @@ public static class Program
     }
 
     /// <summary>Steps the headless host until the bot has played every level (or its time is up).</summary>
-    private static int RunAutoplayHeadless(HostOptions options, AutoplaySession bot)
+    private static int RunAutoplayHeadless(HostOptions options, AutoplaySession bot, string? curveFile)
     {
         using var host = new HeadlessHost(options);
         GameSetup.Install(host.Runtime);
         bot.Attach(host.Runtime);
+        var recorder = curveFile == null ? null : new CurveRecorder();
+        recorder?.Attach(host.Runtime);
         host.Start(bot.FirstScene);
         int maxFrames = (int)Math.Ceiling(bot.TimeBudget / host.FrameTime);
         host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested, maxFrames);
         if (!bot.IsFinished)
         {
             Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: out of time.");
+        }
+        if (recorder != null && curveFile != null)
+        {
+            // The table is written even when a level failed: its row shows it ("-" for the bot's time).
+            File.WriteAllText(curveFile, CurveTable.Document(recorder.Rows(bot.Results)));
+            Console.Out.WriteLine($"Wrote the difficulty table of {bot.Results.Count} levels to {Path.GetFullPath(curveFile)}.");
         }
         return bot.IsFinished ? bot.ExitCode : 1;
     }

@@ -72,6 +72,7 @@ public sealed class BadOptionTests : IDisposable
     [InlineData("--headless --ads sometimes", "--ads", "fill, nofill or fail")]
     [InlineData("--watch --headless", "--watch", "--scene N")]
     [InlineData("--write-icons \"\"", "--write-icons", "folder")]
+    [InlineData("--curve {dir}", "--curve", "name of a file")]
     [InlineData("--bogus", "--bogus", "--help")]
     public void A_bad_value_is_one_line_naming_the_option_and_exit_code_2(string args, string option, string allowed)
     {
