@@ -104,6 +104,7 @@ public sealed partial class LevelExpander
         }
         NameCheckpoints();
         FaceCheckpoints();
+        FlushEnd();
         if (finalPoint is { } last)
         {
             line = last.Line;
@@ -888,9 +889,10 @@ public sealed partial class LevelExpander
         timingHazards.Add(Str(path));
     }
 
+    /// <summary>Adds a route point; a piece's own far-end point (its speed=) stays pending until the
+    /// next piece begins, so it follows the points placed on the piece.</summary>
     private void AddPoint(Vector3 at, float? speed, params (string Key, JNode Value)[] extra)
     {
-        FlushEnd();
         var p = Obj(("at", Vec(at)));
         if (speed is { } s)
         {

@@ -157,6 +157,28 @@ public sealed class LevelExpanderTests : IDisposable
         Assert.Equal(180f, Facing("CheckpointB"));    // the plaza turns left again, to -Z
     }
 
+    /// <summary>A piece's speed= point (its far end) comes after the points placed on the piece, in
+    /// the order the route is rolled.</summary>
+    [Fact]
+    public void APiecesFarEndPointFollowsTheViaPointsPlacedOnIt()
+    {
+        var desc = Load(Header + """
+            start 4x4
+            walk 6 speed=3
+              via 2 wait=0.5
+              via 4 side=0.5
+            walk 4 speed=2
+            dock 5x3
+            """);
+        var plan = RoutePlan.From(desc)!;
+        Assert.Collection(plan.Points,
+            p => { Assert.Equal(new Vector3(0, 0.5f, 4), p.At); Assert.Equal(0.5f, p.Wait); },
+            p => Assert.Equal(new Vector3(0.5f, 0.5f, 6), p.At),
+            p => { Assert.Equal(new Vector3(0, 0.5f, 8), p.At); Assert.Equal(3f, p.Speed); },
+            p => { Assert.Equal(new Vector3(0, 0.5f, 12), p.At); Assert.Equal(2f, p.Speed); },
+            p => Assert.Equal(new Vector3(0, 0.5f, 15.5f), p.At));
+    }
+
     [Fact]
     public void AGapWithARiseCarriesTheCourseUpAndDown()
     {
