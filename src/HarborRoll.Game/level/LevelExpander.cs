@@ -71,6 +71,14 @@ public sealed partial class LevelExpander
         public bool CanTurn => Kind is "start" or "plaza" or "corner";
 
         public Vector3 At(float side, float along, float up) => Entry + Right * side + Forward * along + new Vector3(0, up, 0);
+
+        /// <summary>How much higher the piece ends than it starts (a ramp's rise; 0 for a flat piece).</summary>
+        public float Rise { get; init; }
+
+        /// <summary>A place measured from the deck under it: on a ramp the slope's height at that
+        /// distance (before the ramp its entry height, past it its exit height).</summary>
+        public Vector3 OnDeck(float side, float along, float up) =>
+            At(side, along, up + (Length > 0f ? Rise * Math.Clamp(along / Length, 0f, 1f) : 0f));
     }
 
     private sealed record PendingPoint(Vector3 At, float Speed, int Line);
@@ -394,7 +402,8 @@ public sealed partial class LevelExpander
         float rise = l.FloatOrNull("rise") ?? throw l.Fault("expected rise=H (how much higher the ramp ends; negative for down)");
         float width = l.Float("w", 2.2f);
         Positive(l, width, "w");
-        var piece = Begin("ramp", Count("Ramp"), length, width);
+        var piece = Begin("ramp", Count("Ramp"), length, width) with { Rise = rise };
+        current = piece;
         float slope = MathF.Atan2(rise, length);
         float along = MathF.Sqrt(length * length + rise * rise);
         var fwd = piece.Forward;
@@ -576,7 +585,7 @@ public sealed partial class LevelExpander
         }
         for (int i = 0; i < (int)n; i++)
         {
-            objects.Add(Use("gem", Count("Gem"), piece.At(0, (i + 0.5f) * piece.Length / n, 0), 0f));
+            objects.Add(Use("gem", Count("Gem"), piece.OnDeck(0, (i + 0.5f) * piece.Length / n, 0), 0f));
         }
     }
 
@@ -606,7 +615,7 @@ public sealed partial class LevelExpander
         var piece = Here(l);
         float along = l.WordNumber(0, "the gem's distance along the piece");
         string name = l.Option("name") ?? Count("Gem");
-        objects.Add(Use("gem", name, piece.At(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
+        objects.Add(Use("gem", name, piece.OnDeck(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
     }
 
     private void Gems(LevelLine l)
@@ -620,7 +629,7 @@ public sealed partial class LevelExpander
         for (int i = 0; i < l.Words.Count; i++)
         {
             float along = l.ParseNumber(l.Words[i], "distance");
-            objects.Add(Use("gem", Count("Gem"), piece.At(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
+            objects.Add(Use("gem", Count("Gem"), piece.OnDeck(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
         }
     }
 

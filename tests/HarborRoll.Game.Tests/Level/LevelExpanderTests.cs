@@ -179,6 +179,29 @@ public sealed class LevelExpanderTests : IDisposable
             p => Assert.Equal(new Vector3(0, 0.5f, 15.5f), p.At));
     }
 
+    /// <summary>Gems on a ramp float over the slope (0.65 above its deck where they stand), whether
+    /// spread by gems=N or placed one by one; before and past the ramp its end heights hold.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1.5f)]
+    public void GemsOnARampSitOnTheSlope(float rise)
+    {
+        var desc = Load(Header + $"""
+            start 4x4
+            ramp 4 rise={rise.ToString(System.Globalization.CultureInfo.InvariantCulture)} gems=2
+              gem 1 name=One
+              gems 3.5 6
+            walk 4
+            dock 5x3
+            """);
+        float Y(string name) => desc.FindByPath("/Level/" + name)!.Position.Y;
+        Assert.Equal(0.65f + rise / 4f, Y("Gem1"), 3);         // 1 along
+        Assert.Equal(0.65f + rise * 3f / 4f, Y("Gem2"), 3);    // 3 along
+        Assert.Equal(0.65f + rise / 4f, Y("One"), 3);
+        Assert.Equal(0.65f + rise * 3.5f / 4f, Y("Gem3"), 3);
+        Assert.Equal(0.65f + rise, Y("Gem4"), 3);              // past the ramp: its exit height
+    }
+
     [Fact]
     public void AGapWithARiseCarriesTheCourseUpAndDown()
     {
