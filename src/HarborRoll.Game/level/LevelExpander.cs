@@ -663,13 +663,21 @@ public sealed partial class LevelExpander
     }
 
     /// <summary>Each checkpoint faces the way the course leaves its piece (a corner's checkpoint the way
-    /// the corner turns): the camera looks that way when the ball comes back there.</summary>
+    /// the corner turns): the camera looks that way when the ball comes back there. The checkpoint
+    /// itself is turned with its piece's heading, so its flag stands ahead of the pad on the left,
+    /// beside the course; on a piece that turns left it takes a further quarter turn right, so the
+    /// flag stands at the far right, on the outside of the turn, never in the way out.</summary>
     private void FaceCheckpoints()
     {
         foreach (var (o, piece) in checkpointPieces)
         {
             line = o.Line;
             int facing = turnedTo.TryGetValue(piece, out int turned) ? turned : piece.Heading;
+            int standing = (facing - piece.Heading + 4) % 4 == 3 ? (piece.Heading + 1) % 4 : piece.Heading;
+            if (standing != 0)
+            {
+                o.Members.Add(("turn", Num(Yaw(standing)), o.Line));
+            }
             var value = ("CheckpointFacing.Yaw", (JNode)Num(Yaw(facing)), o.Line);
             if (o.Get("set") is JObject set)
             {

@@ -155,6 +155,19 @@ public sealed class LevelExpanderTests : IDisposable
         Assert.Equal(0f, Facing("OnTheWalk"));        // along the walk, heading +Z
         Assert.Equal(270f, Facing("CheckpointA"));    // the corner turns left, to -X
         Assert.Equal(180f, Facing("CheckpointB"));    // the plaza turns left again, to -Z
+
+        // The flag pole stands 1.6 ahead and 1.6 aside of the pad, turned with the piece: on the left
+        // of a straight piece, on the outside of a turn.
+        Vector2 Pole(string name)
+        {
+            var checkpoint = desc.FindByPath("/Level/" + name)!;
+            var pole = desc.FindByPath("/Level/" + name + "/FlagPole")!;
+            var offset = Vector3.Transform(pole.Position, Engine.Vec.FromEuler(checkpoint.Rotation));
+            return new Vector2(MathF.Round(offset.X, 3), MathF.Round(offset.Z, 3));
+        }
+        Assert.Equal(new Vector2(-1.6f, 1.6f), Pole("OnTheWalk"));      // heading +Z: left and ahead
+        Assert.Equal(new Vector2(1.6f, 1.6f), Pole("CheckpointA"));     // entered along +Z, turning left: far right
+        Assert.Equal(new Vector2(-1.6f, 1.6f), Pole("CheckpointB"));    // entered along -X, turning left: far right
     }
 
     /// <summary>A piece's speed= point (its far end) comes after the points placed on the piece, in
