@@ -35,11 +35,12 @@ public static class Program
         var watch = new Option<bool>("--watch") { Description = "With --scene N in the window: reload the scene when its level description (or a template it uses) is saved; a fault is shown instead of closing the window" };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
+        var curve = new Option<string?>("--curve") { Description = "Let the route bot play every level without a window, measure each level and write the difficulty table (docs/CURVE.md) to this file" };
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons, curve,
         };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
@@ -64,7 +65,12 @@ public static class Program
             try
             {
                 AutoplaySession? bot = null;
-                if (parse.GetValue(autoplay) is { } levels)
+                string? curveFile = parse.GetValue(curve);
+                if (curveFile != null)
+                {
+                    bot = new AutoplaySession(AutoplaySession.ParseLevels("all"), Console.Out);
+                }
+                else if (parse.GetValue(autoplay) is { } levels)
                 {
                     try
                     {
@@ -77,7 +83,7 @@ public static class Program
                     }
                 }
                 int? frameRate = parse.GetValue(fps);
-                bool isHeadless = parse.GetValue(headless);
+                bool isHeadless = parse.GetValue(headless) || curveFile != null;
                 if (frameRate is { } n && !FrameRateIsValid(n, isHeadless))
                 {
                     Console.Error.WriteLine(isHeadless
@@ -104,7 +110,7 @@ public static class Program
                 }
                 if (isHeadless)
                 {
-                    return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot);
+                    return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
                 }
                 LevelWatch? levelWatch = null;
                 var (w, h) = ParseSize(parse.GetValue(windowed));
@@ -188,17 +194,25 @@ public static class Program
     }
 
     /// <summary>Steps the headless host until the bot has played every level (or its time is up).</summary>
-    private static int RunAutoplayHeadless(HostOptions options, AutoplaySession bot)
+    private static int RunAutoplayHeadless(HostOptions options, AutoplaySession bot, string? curveFile)
     {
         using var host = new HeadlessHost(options);
         GameSetup.Install(host.Runtime);
         bot.Attach(host.Runtime);
+        var recorder = curveFile == null ? null : new CurveRecorder();
+        recorder?.Attach(host.Runtime);
         host.Start(bot.FirstScene);
         int maxFrames = (int)Math.Ceiling(bot.TimeBudget / host.FrameTime);
         host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested, maxFrames);
         if (!bot.IsFinished)
         {
             Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: out of time.");
+        }
+        if (recorder != null && curveFile != null)
+        {
+            // The table is written even when a level failed: its row shows it ("-" for the bot's time).
+            File.WriteAllText(curveFile, CurveTable.Document(recorder.Rows(bot.Results)));
+            Console.Out.WriteLine($"Wrote the difficulty table of {bot.Results.Count} levels to {Path.GetFullPath(curveFile)}.");
         }
         return bot.IsFinished ? bot.ExitCode : 1;
     }

@@ -22,6 +22,9 @@ namespace HarborRoll.Engine.Rendering;
 public static class UiRenderer
 {
     private const float MinShrink = 0.5f;
+
+    /// <summary>The smallest text height drawn, in pixels.</summary>
+    public const float MinTextPixels = 14f;
     private const float LineSpacing = 1.2f;
 
     private static readonly UiLayout Layout = new();
@@ -286,13 +289,15 @@ public static class UiRenderer
         {
             return;
         }
+        // However small the window, text stays readable.
+        wanted = MathF.Max(wanted, MinTextPixels);
         string text = label.Text;
         var font = UiFonts.Get(label.Bold, wanted, out float size);
         UiFonts.Wrap(font, text, size, r.Width, Lines);
         float fit = Fit(font, text, size, r);
         if (fit < 0.999f)
         {
-            float shrunk = wanted * MathF.Max(MinShrink, fit);
+            float shrunk = MathF.Max(MinTextPixels, wanted * MathF.Max(MinShrink, fit));
             font = UiFonts.Get(label.Bold, shrunk, out size);
             UiFonts.Wrap(font, text, size, r.Width, Lines);
         }

@@ -7,6 +7,11 @@ public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1280, 720);
 
+    /// <summary>The layout size used instead in a tall window (narrower than 4:3); zero keeps
+    /// <see cref="ReferenceResolution"/> at every size. Objects with a <see cref="PortraitRect"/>
+    /// take their tall-window places then.</summary>
+    public Vector2 PortraitReferenceResolution;
+
     /// <summary>Higher draws on top.</summary>
     public int SortOrder;
 

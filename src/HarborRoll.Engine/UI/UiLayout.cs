@@ -11,7 +11,9 @@ namespace HarborRoll.Engine.UI;
 /// Scaling: a canvas maps its <see cref="Canvas.ReferenceResolution"/> onto the window with the smaller
 /// of the width and height ratios, so a layout made for 1280×720 is drawn 1:1 at 1280×720, 1.5× at
 /// 1920×1080, and in a narrow window shrinks until its width fits; anchors then pin panels to the edges
-/// and corners of the whole window. The canvas object itself covers the whole window.
+/// and corners of the whole window. The canvas object itself covers the whole window. In a tall window
+/// (narrower than 4:3) a canvas with a <see cref="Canvas.PortraitReferenceResolution"/> scales that
+/// size instead, and its objects with a <see cref="PortraitRect"/> take their tall-window places.
 /// </para>
 /// <para>
 /// Placement (see <see cref="UiRect"/>): the anchors pick points of the parent rectangle (y up, 0,0 the
@@ -29,6 +31,7 @@ public sealed class UiLayout
     private readonly List<UiNode> nodes = new();
     private readonly List<Canvas> canvases = new();
     private readonly Dictionary<SceneObject, int> indexOf = new(ReferenceEqualityComparer.Instance);
+    private bool portrait;
 
     public IReadOnlyList<UiNode> Nodes => nodes;
 
@@ -36,10 +39,21 @@ public sealed class UiLayout
 
     public int Height { get; private set; }
 
+    /// <summary>Windows narrower than this (width over height) are tall: canvases with a portrait
+    /// layout use it there.</summary>
+    public const float PortraitBelowAspect = 4f / 3f;
+
+    /// <summary>True for a window narrower than 4:3.</summary>
+    public static bool IsTall(float width, float height) => width > 0f && height > 0f && width < height * PortraitBelowAspect;
+
+    /// <summary>True when the canvas lays out for a tall window at this size: it has a portrait layout and the window is tall.</summary>
+    public static bool UsesPortrait(Canvas canvas, float width, float height) =>
+        canvas.PortraitReferenceResolution.X > 0f && canvas.PortraitReferenceResolution.Y > 0f && IsTall(width, height);
+
     /// <summary>Pixels per reference pixel for a canvas in a window of the given size.</summary>
     public static float CanvasScale(Canvas canvas, float width, float height)
     {
-        var reference = canvas.ReferenceResolution;
+        var reference = UsesPortrait(canvas, width, height) ? canvas.PortraitReferenceResolution : canvas.ReferenceResolution;
         if (reference.X <= 0f || reference.Y <= 0f || width <= 0f || height <= 0f)
         {
             return 1f;
@@ -105,6 +119,7 @@ public sealed class UiLayout
         {
             var canvas = canvases[c];
             float scale = CanvasScale(canvas, width, height);
+            portrait = UsesPortrait(canvas, width, height);
             AddSubtree(canvas.Owner, canvas, window, new Vector2(scale), -1, isCanvasRoot: true);
         }
     }
@@ -169,8 +184,17 @@ public sealed class UiLayout
         {
             var t = obj.Transform;
             var lp = t.LocalPosition;
-            var ls = t.LocalScale;
-            rect = Place(obj.GetComponent<UiRect>(), new Vector2(lp.X, lp.Y), new Vector2(ls.X, ls.Y), canvas.PixelsPerUnit, parentRect, unit, out childUnit);
+            var scale = new Vector2(t.LocalScale.X, t.LocalScale.Y);
+            var placement = obj.GetComponent<UiRect>();
+            if (portrait && obj.GetComponent<PortraitRect>() is { Enabled: true } tall)
+            {
+                scale *= tall.Scale;
+                if (tall.Place)
+                {
+                    placement = tall.AsRect();
+                }
+            }
+            rect = Place(placement, new Vector2(lp.X, lp.Y), scale, canvas.PixelsPerUnit, parentRect, unit, out childUnit);
         }
         int index = nodes.Count;
         nodes.Add(new UiNode(obj, canvas, rect, MathF.Min(MathF.Abs(childUnit.X), MathF.Abs(childUnit.Y)), parentIndex,

@@ -9,7 +9,7 @@ namespace HarborRoll.Game.LevelSelect;
 /// <summary>
 /// Fills the level strip with one button per level of the build list when the screen is made: each
 /// is the template <see cref="Template"/>, named by its level number and placed by the page layout
-/// (<see cref="LevelPages"/>), so a level added to the build list gets its button and page.
+/// (<see cref="LevelPages"/>, in wide and in tall windows), so a level added to the build list gets its button and page.
 /// </summary>
 public sealed class LevelButtons : Component
 {
@@ -29,6 +29,14 @@ public sealed class LevelButtons : Component
             if (button.GetComponent<UiRect>() is { } rect)
             {
                 rect.Offset = new Vector2(x * pixelsPerUnit, y);
+                // In a tall window the page shows fewer columns of buttons of the same size.
+                var (tallX, tallY) = LevelPages.ButtonCentre(level, levels, tall: true);
+                var tall = button.AddComponent<PortraitRect>();
+                tall.AnchorMin = rect.AnchorMin;
+                tall.AnchorMax = rect.AnchorMax;
+                tall.Pivot = rect.Pivot;
+                tall.Size = rect.Size;
+                tall.Offset = new Vector2(tallX * pixelsPerUnit, tallY);
             }
             if (button.GetComponent<LevelPick>()?.levelText is { } number)
             {

@@ -14,6 +14,10 @@ public static class LevelPages
     public const int Rows = 3;
     public const int PerPage = Columns * Rows;
 
+    /// <summary>In a tall window a page lays the same 12 buttons out in 3 columns by 4 rows, so the
+    /// pages and the strip's resting places stay as they are.</summary>
+    public const int TallColumns = 3;
+
     /// <summary>The page width: the strip's x distance between two full pages.</summary>
     public const float PageWidth = 13.5f;
 
@@ -53,13 +57,15 @@ public static class LevelPages
     public static int PageOf(int level) => (level - 1) / PerPage;
 
     /// <summary>The button of <paramref name="level"/>: its centre on the strip in strip units (x,
-    /// from the first page's centre) and reference pixels (y, up from the strip's centre).</summary>
-    public static (float X, float YPixels) ButtonCentre(int level, int levels)
+    /// from the first page's centre) and reference pixels (y, up from the strip's centre); with
+    /// <paramref name="tall"/>, where it sits in a tall window (fewer columns, more rows).</summary>
+    public static (float X, float YPixels) ButtonCentre(int level, int levels, bool tall = false)
     {
         int page = PageOf(level);
         int index = (level - 1) % PerPage;
         int onPage = Math.Min(PerPage, levels - page * PerPage);
-        int rows = (onPage + Columns - 1) / Columns;
+        int maxColumns = tall ? TallColumns : Columns;
+        int rows = (onPage + maxColumns - 1) / maxColumns;
         int columns = (onPage + rows - 1) / rows;
         int row = index / columns;
         int column = index % columns;

@@ -31,6 +31,40 @@ public class UiLayoutTests
     public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 1920, 1080 }, { 720, 1280 } };
 
     [Theory]
+    [InlineData(1280, 720, false, 1f, 200f)]
+    [InlineData(1024, 768, false, 0.8f, 160f)]
+    [InlineData(600, 800, true, 0.8f, 80f)]
+    [InlineData(800, 1280, true, 1.1111f, 111.11f)]
+    public void ATallWindowUsesThePortraitLayout(int width, int height, bool tall, float scale, float buttonWidth)
+    {
+        using var content = new TestContent(("One", """{ "objects": [] }"""));
+        using var host = content.Host();
+        var scene = host.Start(0);
+        var root = scene.CreateObject("Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.PortraitReferenceResolution = new Vector2(720, 1000);
+        var button = scene.CreateObject("Button", root);
+        var rect = button.AddComponent<UiRect>();
+        rect.Offset = new Vector2(300, 0);
+        rect.Size = new Vector2(200, 80);
+        var portrait = button.AddComponent<PortraitRect>();
+        portrait.Offset = new Vector2(0, -300);
+        portrait.Size = new Vector2(100, 80);
+        Assert.Equal(tall, UiLayout.UsesPortrait(canvas, width, height));
+        Assert.Equal(scale, UiLayout.CanvasScale(canvas, width, height), 3);
+        var layout = new UiLayout();
+        layout.Build(host.Runtime, width, height);
+        Assert.True(layout.TryGetRect(button, out var placed));
+        Assert.Equal(buttonWidth, placed.Width, 1);
+        Assert.Equal(tall ? width / 2f : width / 2f + 300 * scale, placed.Center.X, 1);
+
+        // Without a portrait layout the canvas keeps its one layout in every window.
+        canvas.PortraitReferenceResolution = Vector2.Zero;
+        Assert.False(UiLayout.UsesPortrait(canvas, width, height));
+        Assert.Equal(MathF.Min(width / 1280f, height / 720f), UiLayout.CanvasScale(canvas, width, height), 4);
+    }
+
+    [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 1.5f)]
     [InlineData(720, 1280, 0.5625f)]

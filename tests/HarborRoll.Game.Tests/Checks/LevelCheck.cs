@@ -24,6 +24,10 @@ public static class LevelCheck
 
     private static readonly Dictionary<string, Dictionary<string, List<string>>> Cache = new();
 
+    /// <summary>The bot's ordinary runs of the build list's levels by scene: the bot check and the
+    /// difficulty table share one run per level.</summary>
+    private static readonly Dictionary<int, (RouteResult Result, float Par, string Output)> BotRuns = new();
+
     /// <summary>The level scenes of the game's build list: (level number, scene number).</summary>
     public static IEnumerable<(int Level, int Scene)> Levels()
     {
@@ -103,6 +107,20 @@ public static class LevelCheck
     /// <summary>The route bot on one scene: its result and the par it is held to (the level's par,
     /// else the route's time limit).</summary>
     public static (RouteResult Result, float Par, string Output) PlayBot(int scene, string? fixture = null, bool ignoreHazards = false)
+    {
+        if (fixture == null && !ignoreHazards)
+        {
+            if (!BotRuns.TryGetValue(scene, out var run))
+            {
+                run = Play(scene, null, false);
+                BotRuns[scene] = run;
+            }
+            return run;
+        }
+        return Play(scene, fixture, ignoreHazards);
+    }
+
+    private static (RouteResult Result, float Par, string Output) Play(int scene, string? fixture, bool ignoreHazards)
     {
         var output = new StringWriter();
         var session = new AutoplaySession(new[] { scene - 1 }, output) { IgnoreHazards = ignoreHazards };

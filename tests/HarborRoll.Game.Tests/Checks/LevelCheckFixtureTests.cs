@@ -23,6 +23,7 @@ public sealed class LevelCheckFixtureTests
     [InlineData("trap", LevelCheck.Traps, "\"/Level/LowDeck\"")]
     [InlineData("cutter_on_route", LevelCheck.Cutters, "\"/Level/WalkSaw\" comes within")]
     [InlineData("blocked_view", LevelCheck.View, "\"/Level/SignBoard\" stands between the camera and the ball")]
+    [InlineData("start_lighthouse", LevelCheck.View, "\"/Level/StartLighthouse/Tower\" hides the ball from the camera")]
     [InlineData("snag", LevelCheck.Snags, "\"/Level/EdgeLamp\" has no collider")]
     public void EachFaultFailsItsOwnCheckAndNoOther(string fixture, string check, string fault)
     {

@@ -19,7 +19,43 @@ public sealed class MenuLayoutTests
         { 0, "", "/Canvas/HomePanel", 1280, 1024 },
         { 1, "", "/Canvas", 1280, 720 },
         { 1, "", "/Canvas", 2560, 1080 },
+        { 0, "", "/Canvas/HomePanel", 600, 800 },
+        { 0, "", "/Canvas/HomePanel", 800, 1280 },
+        { 0, "/Canvas/HomePanel/Settings", "/Canvas/SettingsPanel", 600, 800 },
+        { 0, "/Canvas/HomePanel/Skins", "/Canvas/SkinPanel", 600, 800 },
+        { 0, "/Canvas/HomePanel/Skins", "/Canvas/SkinPanel", 800, 1280 },
+        { 0, "/Canvas/HomePanel/FreeGems", "/Canvas/FreeGemsPanel", 600, 800 },
+        { 0, "/Canvas/HomePanel/Skins", "/Canvas/NotEnoughPopup", 600, 800 },
+        { 1, "", "/Canvas", 600, 800 },
+        { 1, "", "/Canvas", 800, 1280 },
     };
+
+    [Theory]
+    [InlineData(600, 800)]
+    [InlineData(800, 1280)]
+    public void In_a_tall_window_the_home_menu_is_one_column_with_larger_text(int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Load(0);
+        h.Step();
+        var layout = new UiLayout();
+        layout.Build(h.Runtime, width, height);
+        string[] buttons = ["Play", "Skins", "FreeGems", "Settings", "Leaderboard", "Achievements", "MoreGames"];
+        var rects = buttons.Select(b => layout.Nodes[layout.IndexOf(At("/Canvas/HomePanel/" + b))].Rect).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            Assert.Equal(width / 2f, rects[i].Center.X, 1);
+            if (i > 0)
+            {
+                Assert.True(rects[i].Y >= rects[i - 1].Bottom, $"{buttons[i]} is not below {buttons[i - 1]}");
+            }
+        }
+        // The smallest menu label is drawn larger than the wide layout shrunk to the window's width would draw it.
+        var label = layout.Nodes[layout.IndexOf(At("/Canvas/HomePanel/Leaderboard/Label"))];
+        float shrunk = label.Label!.FontSize * MathF.Min(width / 1280f, height / 720f);
+        Assert.True(label.Label.FontSize * label.Scale >= 1.4f * shrunk);
+        Assert.True(label.Label.FontSize * label.Scale >= HarborRoll.Engine.Rendering.UiRenderer.MinTextPixels);
+    }
 
     [Theory]
     [MemberData(nameof(Screens))]

@@ -45,4 +45,48 @@ public sealed class StripLayoutTests
             }
         }
     }
+
+    public static TheoryData<float, int, int, int, int> TallPages => new()
+    {
+        { 0f, 1, 12, 600, 800 },
+        { -13.5f, 13, 24, 600, 800 },
+        { -38.4f, 37, 42, 600, 800 },
+        { 0f, 1, 12, 800, 1280 },
+        { -27f, 25, 36, 800, 1280 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TallPages))]
+    public void In_a_tall_window_a_page_shows_its_levels_in_fewer_columns_of_larger_buttons(float x, int first, int last, int width, int height)
+    {
+        using var h = new GameHarness();
+        h.Load(1);
+        h.Step();
+        At("/Canvas/Level").Transform.Position = new Vector3(x, 0, 0);
+        var layout = new UiLayout();
+        layout.Build(h.Runtime, width, height);
+        var shown = new List<ScreenRect>();
+        for (int n = 1; n <= 42; n++)
+        {
+            Assert.True(layout.TryGetRect(At("/Canvas/Level/" + n), out var r));
+            if (n >= first && n <= last)
+            {
+                Assert.True(r.X >= 0 && r.Right <= width && r.Y >= 0 && r.Bottom <= height, $"level {n} at {r} should be wholly on screen at x = {x}");
+                shown.Add(r);
+            }
+            else
+            {
+                Assert.True(r.Right <= 0 || r.X >= width, $"level {n} at {r} should be off screen at x = {x}");
+            }
+        }
+        int columns = shown.Select(r => MathF.Round(r.Center.X)).Distinct().Count();
+        Assert.InRange(columns, 1, 3);
+        if (last - first == 11)
+        {
+            Assert.Equal(3, columns);
+            Assert.Equal(4, shown.Select(r => MathF.Round(r.Center.Y)).Distinct().Count());
+        }
+        // Larger than the wide page shrunk to the window's width would draw them.
+        Assert.All(shown, r => Assert.True(r.Width >= 1.4f * 164f * MathF.Min(width / 1280f, height / 720f)));
+    }
 }

@@ -67,10 +67,13 @@ public sealed class RaylibAdSurface : IAdSurface
     public void DrawLine(Vector2 from, Vector2 to, float thickness, EngineColor color) =>
         Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
 
+    // Overlay text is never drawn below the game's smallest readable size, and is measured as drawn.
     public void DrawText(string text, float x, float y, float size, EngineColor color) =>
-        Raylib.DrawTextEx(CurrentFont, text, new Vector2(x, y), size, Spacing(size), ToRaylib(color));
+        Raylib.DrawTextEx(CurrentFont, text, new Vector2(x, y), Readable(size), Spacing(Readable(size)), ToRaylib(color));
 
-    public float MeasureText(string text, float size) => Raylib.MeasureTextEx(CurrentFont, text, size, Spacing(size)).X;
+    private static float Readable(float size) => MathF.Max(size, HarborRoll.Engine.Rendering.UiRenderer.MinTextPixels);
+
+    public float MeasureText(string text, float size) => Raylib.MeasureTextEx(CurrentFont, text, Readable(size), Spacing(Readable(size))).X;
 
     /// <summary>Lets go of the loaded font (before the window closes).</summary>
     public void Unload()

@@ -1,0 +1,126 @@
+using HarborRoll.Game.Level;
+
+namespace HarborRoll.Game.Tests.Checks;
+
+/// <summary>
+/// docs/CURVE.md against the levels: every level of the build list has its row, the figures read
+/// from the level are the ones the table shows and the bot's time is within half a second of it (a
+/// level changed without writing the table again fails here), the file is what the generator writes
+/// for those rows, and the difficulty score never falls within a chapter except into its breather.
+/// </summary>
+public sealed class CurveTableTests
+{
+    private const double BotTolerance = 0.5;
+
+    private const string Regenerate = "write it again: dotnet run --project src/HarborRoll -- --curve docs/CURVE.md";
+
+    /// <summary>Falls of the score the chapter authors know about, each with what the figures say.
+    /// A fall that is not listed fails, and so does a listed one that is gone.</summary>
+    private static readonly Dictionary<int, string> KnownFalls = new()
+    {
+        [5] = "level 5 has 2 rafts and 3 saws and takes the bot 13.5 s; level 4 before it has 4 rafts, a walk 1.8 wide and 17.8 s",
+        [12] = "level 12's bonus spur is off the route: 3 sliding saws, 2 rafts, 22.9 s after level 11's 6 sliding saws and 35.1 s",
+        [26] = "level 26 has 7 saws and 4 wind zones on a 2.2 walk (28.8 s) after level 25's 6 rafts, 3 winds and a 1.9 walk (26.6 s)",
+        [30] = "level 30 has 2 jumps on 2.0 walks and no ice (21.1 s) after level 29's 12 units of ice on a 1.8 walk (20.7 s)",
+        [32] = "level 32 runs downhill with 10 units of ice (34.6 s) after level 31's 18 units of ice, 8 bumpers and a 1.6 walk (30.7 s)",
+    };
+
+    private static string Document()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string path = Path.Combine(dir.FullName, "docs", "CURVE.md");
+            if (File.Exists(path))
+            {
+                return File.ReadAllText(path).Replace("\r", "", StringComparison.Ordinal);
+            }
+        }
+        throw new FileNotFoundException("docs/CURVE.md is not above the test's folder");
+    }
+
+    private static List<LevelFigures> Committed() => CurveTable.ReadRows(Document()).Select(CurveTable.Parse).ToList();
+
+    public static TheoryData<int, int> Levels()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (level, scene) in LevelCheck.Levels())
+        {
+            data.Add(level, scene);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_table_row_shows_the_level_as_it_is(int level, int scene)
+    {
+        LevelFigures measured;
+        using (var harness = new GameHarness())
+        {
+            var scenes = harness.Runtime.Scenes;
+            var plan = RoutePlan.From(scenes.ParseScene(scenes.BuildList.ByNumber(scene)!));
+            Assert.NotNull(plan);
+            measured = LevelFigures.Measure(harness.Load(scene), plan, level);
+        }
+        var row = CurveTable.ReadRows(Document()).FirstOrDefault(r => r[0] == level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(row != null, $"docs/CURVE.md has no row for level {level}: {Regenerate}");
+
+        var cells = CurveTable.Cells(measured);
+        var differ = Enumerable.Range(0, CurveTable.StaticColumns).Where(c => cells[c] != row[c])
+            .Select(c => $"column {c + 1}: the table says {row[c]}, the level {cells[c]}").ToList();
+        Assert.True(differ.Count == 0, $"Lv {level} changed since docs/CURVE.md was written ({Regenerate}):\n" + string.Join("\n", differ));
+
+        var (result, _, output) = LevelCheck.PlayBot(scene);
+        var committed = CurveTable.Parse(row);
+        Assert.True(result.Completed, $"Lv {level}: {output}");
+        Assert.True(Math.Abs(result.Seconds - committed.BotSeconds) <= BotTolerance,
+            $"Lv {level}: the bot takes {result.Seconds:0.0} s, the table says {committed.BotSeconds:0.0} s: {Regenerate}");
+    }
+
+    [Fact]
+    public void The_table_covers_the_build_list_and_is_what_the_generator_writes()
+    {
+        string document = Document();
+        var rows = Committed();
+        Assert.Equal(LevelCheck.Levels().Select(l => l.Level), rows.Select(r => r.Level));
+        // The score column, the falls and the misses follow from the rows: a hand edit or a changed
+        // formula shows here.
+        Assert.Equal(CurveTable.Document(rows), document);
+    }
+
+    [Fact]
+    public void The_score_falls_within_a_chapter_only_into_its_breather_or_where_known()
+    {
+        var falls = CurveTable.Falls(Committed());
+        var fallen = falls.Select(f => int.Parse(f.AsSpan(3, f.IndexOf(' ', 3) - 3), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var unknown = falls.Where((_, i) => !KnownFalls.ContainsKey(fallen[i])).ToList();
+        Assert.True(unknown.Count == 0, "the difficulty score falls within a chapter:\n" + string.Join("\n", unknown));
+        var gone = KnownFalls.Keys.Where(k => !fallen.Contains(k)).ToList();
+        Assert.True(gone.Count == 0, $"levels listed as known falls no longer fall (take them off the list): {string.Join(", ", gone)}");
+    }
+
+    private static LevelFigures Timed(int level, string chapter, double seconds) =>
+        new() { Level = level, Chapter = chapter, NarrowestWalk = 2.2f, BotSeconds = seconds };
+
+    /// <summary>Bot times of one chapter of seven, then the first level of the next: with nothing
+    /// else in the levels the score is the time over 4.</summary>
+    [Theory]
+    [InlineData(new double[] { 10, 12, 14, 16, 18, 8, 20, 4 }, new int[0])]
+    [InlineData(new double[] { 10, 12, 14, 16, 18, 18, 20, 4 }, new int[0])]
+    [InlineData(new double[] { 10, 12, 11, 16, 18, 8, 20, 4 }, new[] { 3 })]
+    [InlineData(new double[] { 10, 12, 14, 16, 18, 30, 20, 4 }, new[] { 7 })]
+    [InlineData(new double[] { 20, 12, 14, 16, 15, 8, 20, 4 }, new[] { 2, 5 })]
+    public void A_fall_counts_anywhere_in_a_chapter_but_into_its_breather_and_across_chapters(double[] seconds, int[] expected)
+    {
+        var levels = seconds.Select((s, i) => Timed(i + 1, i < 7 ? "One" : "Two", s)).ToList();
+        var falls = CurveTable.Falls(levels);
+        Assert.Equal(expected.Select(l => $"Lv {l} "), falls.Select(f => f[..(f.IndexOf(' ', 3) + 1)]));
+    }
+
+    [Fact]
+    public void Levels_without_a_chapter_name_go_by_sevens()
+    {
+        var levels = Enumerable.Range(1, 15).Select(i => Timed(i, "", 10)).ToList();
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 1, 2, 3, 4, 5, 6, 7, 1], CurveTable.Positions(levels));
+    }
+}
