@@ -296,7 +296,7 @@ public static class CurveTable
         b.Append("| chapter | levels | bot s: mean (range) | target | narrowest (range) | target | score (range) |\n|---|---|---|---|---|---|---|\n");
         foreach (var c in Chapters(levels))
         {
-            var bot = c.Levels.Where(l => double.IsFinite(l.BotSeconds)).Select(l => l.BotSeconds).DefaultIfEmpty(double.NaN).ToList();
+            var bot = c.Levels.Where(l => double.IsFinite(l.BotSeconds)).Select(l => Math.Round(l.BotSeconds, 1)).DefaultIfEmpty(double.NaN).ToList();
             b.Append(string.Create(CultureInfo.InvariantCulture,
                 $"| {c.Name} | {c.Levels[0].Level}-{c.Levels[^1].Level} | {F(bot.Average())} ({F(bot.Min())}-{F(bot.Max())}) | {c.Time:0} | "));
             b.Append(string.Create(CultureInfo.InvariantCulture,
