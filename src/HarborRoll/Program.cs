@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using HarborRoll.Engine;
@@ -17,10 +18,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var windowed = new Option<string?>("--windowed") { Description = "Open a window of this size, e.g. 1280x720" };
+        var windowed = new Option<(int Width, int Height)?>("--windowed")
+        {
+            Description = $"Open a window of this size, e.g. 1280x720 (at least {MinWidth}x{MinHeight}; a size larger than the screen is fitted to it)",
+            CustomParser = ParseSize,
+        };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
-        var scene = new Option<int>("--scene") { Description = "Start in this scene number (0 = home screen, 2 = level 1)", DefaultValueFactory = _ => 0 };
-        var frames = new Option<int>("--frames") { Description = "Exit after this many frames", DefaultValueFactory = _ => 0 };
+        var scene = new Option<int>("--scene")
+        {
+            Description = "Start in this scene number (0 = home screen, 2 = level 1)",
+            DefaultValueFactory = _ => 0,
+            CustomParser = r => ParseCount(r, "--scene", "a scene number (0 = home screen, 2 = level 1)"),
+        };
+        var frames = new Option<int>("--frames")
+        {
+            Description = "Exit after this many frames (0: run until closed)",
+            DefaultValueFactory = _ => 0,
+            CustomParser = r => ParseCount(r, "--frames", "a number of frames, 0 (run until closed) or more"),
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the final frame (with the UI) to this file before exiting" };
         var dataDir = new Option<string?>("--data-dir") { Description = $"Keep saves and logs in this folder instead of the per-user data folder (on this machine {DataDirectory.Resolve(null)})" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
@@ -31,17 +46,97 @@ public static class Program
         var fps = new Option<int?>("--fps")
         {
             Description = "In the window: cap the frame rate at N without vsync (0 = uncapped). With --headless: run at a fixed frame time of 1/N s (default 60)",
+            CustomParser = r => ParseCount(r, "--fps", $"0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second"),
         };
         var watch = new Option<bool>("--watch") { Description = "With --scene N in the window: reload the scene when its level description (or a template it uses) is saved; a fault is shown instead of closing the window" };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
-        ads.AcceptOnlyFromAmong("fill", "nofill", "fail");
         var curve = new Option<string?>("--curve") { Description = "Let the route bot play every level without a window, measure each level and write the difficulty table (docs/CURVE.md) to this file" };
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
+
+        ads.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && !PlatformSettings.TryParseMode(text, out _))
+            {
+                r.AddError($"--ads expects fill, nofill or fail, not \"{text}\".");
+            }
+        });
+        autoplay.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text)
+            {
+                try
+                {
+                    AutoplaySession.ParseLevels(text);
+                }
+                catch (FormatException e)
+                {
+                    r.AddError($"--autoplay expects levels as 1, 1-5, 2,4 or all: {e.Message}");
+                }
+            }
+        });
+        AddFolderCheck(dataDir, "--data-dir", "a folder for saves and logs");
+        AddFolderCheck(writeIcons, "--write-icons", "a folder to write the icons to");
+        content.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } folder && ContentProblem(folder) is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
+        curve.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } file && (file.Length == 0 || Directory.Exists(file)))
+            {
+                r.AddError($"--curve expects the name of a file to write the table to, not {(file.Length == 0 ? "an empty name" : $"the folder {file}")}.");
+            }
+        });
+        screenshot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } file && (file.Length == 0 || Directory.Exists(file)))
+            {
+                r.AddError($"--screenshot expects the name of a PNG file to write, not {(file.Length == 0 ? "an empty name" : $"the folder {file}")}.");
+            }
+        });
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
             windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons, curve,
         };
+        // Checks that need several options at once.
+        root.Validators.Add(r =>
+        {
+            try
+            {
+                CheckTogether(r);
+            }
+            catch (InvalidOperationException)
+            {
+                // An option whose value did not parse was reported already and has no value to compare.
+            }
+        });
+        void CheckTogether(CommandResult r)
+        {
+            bool isHeadless = r.GetValue(headless) || r.GetValue(curve) != null;
+            bool bot = r.GetValue(autoplay) != null || r.GetValue(curve) != null;
+            if (r.GetValue(fps) is { } n && !FrameRateIsValid(n, isHeadless))
+            {
+                r.AddError(isHeadless
+                    ? $"--fps with --headless expects {MinFrameRate} to {MaxFrameRate} frames per second, not {n}."
+                    : $"--fps expects 0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second, not {n}.");
+            }
+            if (r.GetValue(watch) && (isHeadless || bot))
+            {
+                r.AddError("--watch reloads a level in the window: use it with --scene N, without --headless or --autoplay.");
+            }
+            if (isHeadless && r.GetResult(screenshot) != null)
+            {
+                r.AddError("--screenshot reads the window back: it cannot be used with --headless.");
+            }
+            if (!bot && r.GetResult(scene) != null && SceneCount(r.GetValue(content)) is { } count && r.GetValue(scene) is var number && (number < 0 || number >= count))
+            {
+                r.AddError($"--scene expects a scene number from 0 to {count - 1} (0 = home screen, 2 = level 1), not {number}.");
+            }
+        }
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Description = "Show the version and the commit it was built from";
@@ -58,39 +153,32 @@ public static class Program
             {
                 PlatformOptions.AdMode = adMode;
             }
+            // --curve plays every level without a window.
+            bool isHeadless = parse.GetValue(headless) || parse.GetValue(curve) != null;
             string data = DataDirectory.Resolve(parse.GetValue(dataDir));
+            // What the options are cannot fix: said in one line before any window opens.
+            string? cannotRun = DataFolderProblem(data, parse.GetValue(dataDir) != null);
+            int screenWidth = 0;
+            int screenHeight = 0;
+            if (cannotRun == null && !isHeadless)
+            {
+                cannotRun = DisplayProbe.Problem(out screenWidth, out screenHeight);
+            }
+            if (cannotRun != null)
+            {
+                Console.Error.WriteLine(cannotRun);
+                return 1;
+            }
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             Log.Info($"HarborRoll {GameVersion.Text}, {RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}.");
             Log.Info($"Saves: {Path.Combine(data, "prefs.json")}; log: {Log.FilePath ?? "none (standard error only)"}.");
             try
             {
-                AutoplaySession? bot = null;
                 string? curveFile = parse.GetValue(curve);
-                if (curveFile != null)
-                {
-                    bot = new AutoplaySession(AutoplaySession.ParseLevels("all"), Console.Out);
-                }
-                else if (parse.GetValue(autoplay) is { } levels)
-                {
-                    try
-                    {
-                        bot = new AutoplaySession(AutoplaySession.ParseLevels(levels), Console.Out);
-                    }
-                    catch (FormatException e)
-                    {
-                        Console.Error.WriteLine(e.Message);
-                        return 2;
-                    }
-                }
+                AutoplaySession? bot = curveFile != null
+                    ? new AutoplaySession(AutoplaySession.ParseLevels("all"), Console.Out)
+                    : parse.GetValue(autoplay) is { } levels ? new AutoplaySession(AutoplaySession.ParseLevels(levels), Console.Out) : null;
                 int? frameRate = parse.GetValue(fps);
-                bool isHeadless = parse.GetValue(headless) || curveFile != null;
-                if (frameRate is { } n && !FrameRateIsValid(n, isHeadless))
-                {
-                    Console.Error.WriteLine(isHeadless
-                        ? $"--fps with --headless expects {MinFrameRate} to {MaxFrameRate} frames per second, not {n}."
-                        : $"--fps expects 0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second, not {n}.");
-                    return 2;
-                }
                 float frameTime = isHeadless && frameRate is { } rate ? 1f / rate : 1f / 60f;
                 string? contentFolder = parse.GetValue(content);
                 if (parse.GetValue(watch) && contentFolder == null && FindSourceContent() is { } source)
@@ -103,21 +191,21 @@ public static class Program
                 int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 bool watching = parse.GetValue(watch);
-                if (watching && (isHeadless || bot != null))
-                {
-                    Console.Error.WriteLine("--watch reloads a level in the window: use it with --scene N, without --headless or --autoplay.");
-                    return 2;
-                }
                 if (isHeadless)
                 {
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
                 }
                 LevelWatch? levelWatch = null;
-                var (w, h) = ParseSize(parse.GetValue(windowed));
+                var (w, h) = parse.GetValue(windowed) ?? (1280, 720);
+                var (fitW, fitH) = DisplayProbe.ClampToScreen(w, h, screenWidth, screenHeight);
+                if ((fitW, fitH) != (w, h))
+                {
+                    Log.Info($"--windowed {w}x{h} is larger than the {screenWidth}x{screenHeight} screen; the window opens at {fitW}x{fitH}.");
+                }
                 int code = DesktopHost.Run(options, new DesktopOptions
                 {
-                    Width = w,
-                    Height = h,
+                    Width = fitW,
+                    Height = fitH,
                     Fullscreen = parse.GetValue(fullscreen),
                     StartScene = start,
                     Frames = frameCount,
@@ -145,7 +233,124 @@ public static class Program
                 Log.CloseFile();
             }
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // A usage fault: one line (the first fault; a second one is told once this is fixed), no help
+            // page, no stack trace.
+            var error = parsed.Errors[0];
+            string message = error.Message;
+            if (!message.StartsWith("--", StringComparison.Ordinal))
+            {
+                message += error.SymbolResult is OptionResult { Option: var option }
+                    ? $" {option.Name}: {option.Description}."
+                    : " Run with --help for the options.";
+            }
+            Console.Error.WriteLine(message);
+            return 2;
+        }
+        return parsed.Invoke();
+    }
+
+    private const int MinWidth = 320;
+
+    private const int MinHeight = 240;
+
+    /// <summary>The option's one value as a whole number of at least 0 (an error naming the option otherwise).</summary>
+    private static int ParseCount(ArgumentResult result, string option, string expected)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && (n >= 0 || option == "--scene"))
+        {
+            return n;
+        }
+        result.AddError($"{option} expects {expected}, not \"{text}\".");
+        return 0;
+    }
+
+    private static (int Width, int Height)? ParseSize(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= MinWidth && h >= MinHeight)
+        {
+            return (w, h);
+        }
+        result.AddError($"--windowed expects WIDTHxHEIGHT of at least {MinWidth}x{MinHeight}, e.g. 1280x720, not \"{text}\".");
+        return null;
+    }
+
+    private static void AddFolderCheck(Option<string?> option, string name, string expected)
+    {
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } folder && string.IsNullOrWhiteSpace(folder))
+            {
+                r.AddError($"{name} expects {expected}, not an empty name.");
+            }
+        });
+    }
+
+    /// <summary>Why the data folder cannot hold the saves (it is a file, cannot be made or written), or null.</summary>
+    private static string? DataFolderProblem(string folder, bool fromOption)
+    {
+        string fix = fromOption ? "choose another with --data-dir" : "choose one with --data-dir";
+        try
+        {
+            if (File.Exists(folder))
+            {
+                return $"The data folder {folder} is a file, not a folder; {fix}.";
+            }
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The data folder {folder} cannot be used for saves ({e.Message}); {fix}.";
+        }
+    }
+
+    /// <summary>Why a --content folder cannot be used, or null.</summary>
+    private static string? ContentProblem(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            return "--content expects a folder with a \"scenes\" folder in it, not an empty name.";
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--content expects a folder with a \"scenes\" folder in it; \"{folder}\" is no path ({e.Message}).";
+        }
+        if (!File.Exists(Path.Combine(full, "scenes", "build.json")))
+        {
+            return $"--content expects a folder with a \"scenes\" folder holding build.json in it; {full} has none.";
+        }
+        return null;
+    }
+
+    /// <summary>The number of scenes in the build list of the content folder, or null when it cannot be read
+    /// (the host reports that itself).</summary>
+    private static int? SceneCount(string? contentFolder)
+    {
+        string folder = contentFolder != null && ContentProblem(contentFolder) == null ? Path.GetFullPath(contentFolder) : GameSetup.ContentDirectory;
+        try
+        {
+            return BuildList.Load(Path.Combine(folder, "scenes")).Count;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Writes the icon as one PNG per size and one .ico with every size (the release build's
@@ -153,15 +358,23 @@ public static class Program
     private static int WriteIcons(string folder)
     {
         string full = Path.GetFullPath(folder);
-        Directory.CreateDirectory(full);
-        var images = GameIcon.DrawAll();
-        foreach (var image in images)
+        try
         {
-            PngEncoder.Write(image, Path.Combine(full, $"{GameIcon.Name}-{image.Width}.png"));
+            Directory.CreateDirectory(full);
+            var images = GameIcon.DrawAll();
+            foreach (var image in images)
+            {
+                PngEncoder.Write(image, Path.Combine(full, $"{GameIcon.Name}-{image.Width}.png"));
+            }
+            IcoEncoder.Write(images, Path.Combine(full, GameIcon.Name + ".ico"));
+            Console.Out.WriteLine($"Wrote {images.Count} icon sizes and {GameIcon.Name}.ico to {full}.");
+            return 0;
         }
-        IcoEncoder.Write(images, Path.Combine(full, GameIcon.Name + ".ico"));
-        Console.Out.WriteLine($"Wrote {images.Count} icon sizes and {GameIcon.Name}.ico to {full}.");
-        return 0;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--write-icons cannot write to {full}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>--version: the number and the commit the build came from.</summary>
@@ -239,10 +452,6 @@ public static class Program
             return options;
         }
         string full = Path.GetFullPath(contentDirectory);
-        if (!Directory.Exists(Path.Combine(full, "scenes")))
-        {
-            throw new ArgumentException($"--content expects a folder with a \"scenes\" folder in it; {full} has none.");
-        }
         return new HostOptions
         {
             ContentDirectory = full,
@@ -254,20 +463,5 @@ public static class Program
             FaultsAreFatal = options.FaultsAreFatal,
             ComponentAssemblies = options.ComponentAssemblies,
         };
-    }
-
-    private static (int, int) ParseSize(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return (1280, 720);
-        }
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 240)
-        {
-            return (w, h);
-        }
-        throw new ArgumentException($"--windowed expects WIDTHxHEIGHT (at least 320x240), not \"{text}\".");
     }
 }

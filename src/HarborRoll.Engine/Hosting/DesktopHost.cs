@@ -22,10 +22,17 @@ public static class DesktopHost
 
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
-        if (!HasDisplay())
+        if (DisplayProbe.Problem(out int screenWidth, out int screenHeight) is { } problem)
         {
-            Log.Error("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under xvfb-run.");
+            Log.Error(problem);
             return 1;
+        }
+        var (width, height) = DisplayProbe.ClampToScreen(desktop.Width, desktop.Height, screenWidth, screenHeight);
+        if ((width, height) != (desktop.Width, desktop.Height))
+        {
+            Log.Info($"A {desktop.Width}x{desktop.Height} window does not fit the {screenWidth}x{screenHeight} screen; it opens at {width}x{height}.");
+            desktop.Width = width;
+            desktop.Height = height;
         }
         RaylibLog.Install();
         if (!OpenWindow(desktop))
@@ -308,9 +315,4 @@ public static class DesktopHost
             Raylib.UnloadImage(image);
         }
     }
-
-    private static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

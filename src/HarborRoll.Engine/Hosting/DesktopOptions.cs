@@ -6,9 +6,9 @@ namespace HarborRoll.Engine.Hosting;
 /// <summary>Window-only options.</summary>
 public sealed class DesktopOptions
 {
-    public int Width { get; init; } = 1280;
+    public int Width { get; set; } = 1280;
 
-    public int Height { get; init; } = 720;
+    public int Height { get; set; } = 720;
 
     public bool Fullscreen { get; init; }
 
