@@ -40,7 +40,10 @@ public static class GameSetup
     /// <summary>Game-level services that need a live runtime.</summary>
     public static void Install(EngineRuntime runtime)
     {
-        Platform.PlatformSetup.Install(runtime);
+        var platform = Platform.PlatformSetup.Install(runtime);
+        var records = runtime.DataDirectory != null ? Records.LevelRecords.Open(runtime.DataDirectory) : Records.LevelRecords.InMemory();
+        Records.LevelRecords.Current = records;
+        platform.AddNotice(records.Notice);
         ScenePrefetch.Attach(runtime);
     }
 }

@@ -134,6 +134,7 @@ public sealed class BallManager : Component
             moveVector = holder.Right * h + holder.Forward * v;
             if (!Vec.IsZero(moveVector))
             {
+                LevelClock.Running?.Pushed();
                 body.AddForce(moveVector * moveSpeed * 4f * stepSeconds);
             }
         }
@@ -141,6 +142,10 @@ public sealed class BallManager : Component
         {
             var acceleration = Input.Acceleration;
             var t = new Vector3(acceleration.X, 0f, acceleration.Y);
+            if (!Vec.IsZero(t))
+            {
+                LevelClock.Running?.Pushed();
+            }
             var e = holder.EulerAngles;
             switch (manager?.OnePos ?? 0)
             {

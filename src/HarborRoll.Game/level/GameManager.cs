@@ -342,6 +342,7 @@ public sealed class GameManager : Component
 
     private void Kick(Vector3 direction)
     {
+        LevelClock.Running?.Pushed();
         Body?.AddForce(direction * PressKick);
         translateSpeed = 0f;
     }

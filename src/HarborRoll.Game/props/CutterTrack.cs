@@ -83,9 +83,11 @@ public sealed class CutterTrack : Component
         Place();
     }
 
-    protected override void OnUpdate(float deltaTime)
+    // The blade is a hazard the ball meets in the physics step, so it moves on the fixed step: every
+    // step sees it where it is at that step's time, whatever the frame rate.
+    protected override void OnFixedStep(float stepSeconds)
     {
-        elapsed += deltaTime;
+        elapsed += stepSeconds;
         Place();
     }
 

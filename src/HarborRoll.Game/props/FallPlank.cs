@@ -63,13 +63,15 @@ public sealed class FallPlank : Component
         }
     }
 
-    protected override void OnUpdate(float deltaTime)
+    // When the plank gives way decides whether the ball is still held up, so its clock runs on the
+    // fixed step: the same touch drops it after the same number of steps at any frame rate.
+    protected override void OnFixedStep(float stepSeconds)
     {
         WatchRespawn();
         switch (state)
         {
             case FallPlankState.Shaking:
-                timer += deltaTime;
+                timer += stepSeconds;
                 if (timer >= Delay)
                 {
                     BeginFall();
@@ -80,13 +82,13 @@ public sealed class FallPlank : Component
                 }
                 break;
             case FallPlankState.Falling:
-                timer += deltaTime;
-                fallSpeed += 9.81f * deltaTime;
+                timer += stepSeconds;
+                fallSpeed += 9.81f * stepSeconds;
                 if (Board != null)
                 {
                     var board = Board.Transform;
-                    board.Position += new Vector3(0f, -fallSpeed * deltaTime, 0f);
-                    board.RotateLocal(Vector3.UnitX, 40f * deltaTime);
+                    board.Position += new Vector3(0f, -fallSpeed * stepSeconds, 0f);
+                    board.RotateLocal(Vector3.UnitX, 40f * stepSeconds);
                 }
                 if (timer >= FallSeconds)
                 {

@@ -93,11 +93,12 @@ public sealed class SlidingGate : Component
         lampRenderer = Lamp?.GetComponent<MeshRenderer>();
     }
 
-    protected override void OnUpdate(float deltaTime)
+    // The door is solid and pushes the ball, so it moves on the fixed step like the plates that
+    // open it; only the lamp's blink follows the frames.
+    protected override void OnFixedStep(float stepSeconds)
     {
-        elapsed += deltaTime;
         float distance = OpenOffset.Length();
-        float step = distance > 0f ? Speed * deltaTime / distance : 1f;
+        float step = distance > 0f ? Speed * stepSeconds / distance : 1f;
         float target = IsOpen ? 1f : 0f;
         float next = Vec.MoveTowards(opened, target, step);
         if (next != opened && Door != null)
@@ -105,6 +106,11 @@ public sealed class SlidingGate : Component
             opened = next;
             Door.Transform.LocalPosition = shutPosition + OpenOffset * opened;
         }
+    }
+
+    protected override void OnUpdate(float deltaTime)
+    {
+        elapsed += deltaTime;
         ShowLamp();
     }
 

@@ -55,7 +55,6 @@ public sealed class WindZone : Component
     private const float FanDegreesPerSecond = 900f;
     private const float StreakBaseSpeed = 3f;
 
-    private float elapsed;
     private float stepTime;
     private float level;
     private RigidBody? ball;
@@ -122,8 +121,11 @@ public sealed class WindZone : Component
 
     protected override void OnFixedStep(float stepSeconds)
     {
+        // The gust the ball feels and the one shown (and watched by the route bot) are the same,
+        // taken from the step clock.
         stepTime += stepSeconds;
         float gust = GustAt(stepTime);
+        level = gust;
         if (ball == null || ball.Owner.IsDestroyed || gust <= 0f)
         {
             return;
@@ -138,9 +140,6 @@ public sealed class WindZone : Component
 
     protected override void OnUpdate(float deltaTime)
     {
-        elapsed += deltaTime;
-        level = GustAt(elapsed);
-
         Fan?.Transform.RotateLocal(Vector3.UnitY, FanDegreesPerSecond * level * deltaTime);
         ShowStreaks();
         MoveStreaks(deltaTime);

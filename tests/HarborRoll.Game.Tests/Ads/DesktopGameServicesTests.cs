@@ -148,7 +148,7 @@ public sealed class DesktopGameServicesTests
         // Levels 45 and 50 lie past the last level: shown as out of reach, not as ordinary locked ones.
         Assert.Equal([false, false, false, false, false, false, false, false, true, true], screen.Rows.Select(r => r.BeyondLastLevel).ToArray());
         Assert.Equal(2, surface.Texts.Count(t => t == "Out of reach"));
-        Assert.Contains("Reach level 45: beyond the last level", surface.Texts);
+        Assert.Contains("Level 45: beyond the last level", surface.Texts);
         // A player's titles and descriptions, never the game's internal names.
         Assert.Contains("Ball escape", surface.Texts);
         Assert.Contains("Reach level 25", surface.Texts);
@@ -172,7 +172,9 @@ public sealed class DesktopGameServicesTests
         foreach (var tag in tagsDrawn)
         {
             // The row's texts are the ones drawn just before its tag's row ends: same column, within one row height.
-            var rowTexts = surface.Drawn.Where(d => !tags.Contains(d.Text) && d.X < tag.X && tag.X - d.X < tag.Size * 20 && Math.Abs(d.Y - tag.Y) < tag.Size * 1.6f).ToList();
+            // The row's texts: on its lines, left of its tag and right of any tag of a column further left.
+            float left = tagsDrawn.Where(t => t.X < tag.X && Math.Abs(t.Y - tag.Y) < 1).Select(t => t.X + t.Width).DefaultIfEmpty(float.MinValue).Max();
+            var rowTexts = surface.Drawn.Where(d => !tags.Contains(d.Text) && d.X < tag.X && d.X > left && Math.Abs(d.Y - tag.Y) < tag.Size * 1.6f).ToList();
             Assert.NotEmpty(rowTexts);
             Assert.All(rowTexts, d => Assert.True(d.X + d.Width < tag.X, $"\"{d.Text}\" runs into \"{tag.Text}\""));
         }
@@ -180,6 +182,8 @@ public sealed class DesktopGameServicesTests
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(600, 800)]
     [InlineData(800, 1280)]
     public void Achievement_texts_never_run_into_their_tags(int width, int height)
     {

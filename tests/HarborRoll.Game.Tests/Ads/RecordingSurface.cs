@@ -29,8 +29,9 @@ public sealed class RecordingSurface : IAdSurface
     public void DrawText(string text, float x, float y, float size, Color color)
     {
         Texts.Add(text);
-        Drawn.Add((text, x, y, size, MeasureText(text, size)));
+        Drawn.Add((text, x, y, Math.Max(size, HarborRoll.Engine.Rendering.UiRenderer.MinTextPixels), MeasureText(text, size)));
     }
 
-    public float MeasureText(string text, float size) => text.Length * size * 0.55f;
+    // Like the window's surface, text is never smaller than the smallest readable size.
+    public float MeasureText(string text, float size) => text.Length * Math.Max(size, HarborRoll.Engine.Rendering.UiRenderer.MinTextPixels) * 0.55f;
 }

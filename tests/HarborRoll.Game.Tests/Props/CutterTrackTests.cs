@@ -83,4 +83,30 @@ public sealed class CutterTrackTests
         Assert.Equal(broken, MechWorld.BallIsBroken);
         Assert.Equal(broken, MechWorld.BallLost);
     }
+
+    /// <summary>
+    /// Whatever the frame rate (two steps a frame at 30 fps, none in some frames at 144), the blade
+    /// moves on every physics step by its speed times the step, so what a step sees does not depend on
+    /// how the steps fall into frames.
+    /// </summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_blade_moves_on_every_physics_step_at_any_frame_rate(int fps)
+    {
+        using var world = new MechWorld(Deck, frameTime: 1f / fps);
+        var track = PlaceSaw(world, 0f);
+        var blade = track.Blade!.Transform;
+        var recorder = track.Owner.AddComponent<StepRecorder>();
+        recorder.Read = () => blade.Position.X;
+        world.StepSeconds(1.2);
+        var travelling = recorder.Values.Where(x => x > -1.49f && x < 1.49f).ToList();
+        Assert.True(travelling.Count > 40, $"only {travelling.Count} steps seen with the blade on its way");
+        for (int i = 1; i < travelling.Count; i++)
+        {
+            Assert.Equal(track.Speed / 60f, travelling[i] - travelling[i - 1], 1e-3f);
+        }
+    }
 }

@@ -21,15 +21,16 @@ internal sealed class MechWorld : IDisposable
 
     /// <param name="objects">Scene objects as JSON (without the surrounding brackets).</param>
     /// <param name="ballAt">Where the ball starts.</param>
-    public MechWorld(string objects, Vector3? ballAt = null)
-        : this(objects, ballAt, null)
+    /// <param name="frameTime">The host's frame time (1/30: two physics steps in every frame).</param>
+    public MechWorld(string objects, Vector3? ballAt = null, float frameTime = 1f / 60f)
+        : this(objects, ballAt, null, frameTime)
     {
     }
 
     /// <summary>A level description (the ".level" format) as the level scene.</summary>
-    public static MechWorld FromLevel(string description) => new(string.Empty, null, description);
+    public static MechWorld FromLevel(string description) => new(string.Empty, null, description, 1f / 60f);
 
-    private MechWorld(string objects, Vector3? ballAt, string? description)
+    private MechWorld(string objects, Vector3? ballAt, string? description, float frameTime)
     {
         GameHarness.ResetRunState();
         GameSetup.LoadMaterials();
@@ -72,6 +73,7 @@ internal sealed class MechWorld : IDisposable
         {
             ContentDirectory = root,
             FaultsAreFatal = true,
+            FixedFrameTime = frameTime,
             ComponentAssemblies = [typeof(GameSetup).Assembly],
         });
         GameSetup.Install(Host.Runtime);

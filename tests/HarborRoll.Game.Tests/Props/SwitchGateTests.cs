@@ -111,4 +111,26 @@ public sealed class SwitchGateTests
         Assert.True(world.Ball.Transform.Position.Z > 7f);
         Assert.False(MechWorld.BallLost);
     }
+
+    /// <summary>The door (solid, it pushes the ball) slides on every physics step by the same amount,
+    /// however the steps fall into frames.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_door_slides_on_every_physics_step_at_any_frame_rate(int fps)
+    {
+        using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f), frameTime: 1f / fps);
+        var (_, gate) = Build(world, openTime: 0f);
+        var recorder = gate.Owner.AddComponent<StepRecorder>();
+        recorder.Read = () => gate.Opened;
+        world.StepSeconds(1.0);
+        var opening = recorder.Values.Where(o => o > 0f && o < 1f).ToList();
+        Assert.True(opening.Count > 30, $"only {opening.Count} steps seen with the door on its way");
+        float perStep = gate.Speed / 60f / gate.OpenOffset.Length();
+        for (int i = 1; i < opening.Count; i++)
+        {
+            Assert.Equal(perStep, opening[i] - opening[i - 1], 1e-4f);
+        }
+    }
 }

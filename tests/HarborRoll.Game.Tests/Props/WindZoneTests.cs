@@ -108,4 +108,29 @@ public sealed class WindZoneTests
             Assert.InRange(p.X, -zone.Width / 2f, zone.Width / 2f);
         }
     }
+
+    /// <summary>The gust the route bot reads (<see cref="WindZone.Level"/>) is the one the ball feels
+    /// on that step: it follows the step clock, not the frames.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void The_gust_shown_is_the_gust_of_each_physics_step(int fps)
+    {
+        using var world = new MechWorld(Deck, new Vector3(-5f, 0.5f, 0f), frameTime: 1f / fps);
+        var zone = PlaceWind(world, gustPeriod: 2f);
+        var recorder = zone.Owner.AddComponent<StepRecorder>();
+        recorder.Read = () => zone.Level;
+        world.StepSeconds(2.5);
+        // Easing in and out, the gust changes by a step's share of the ease on every step.
+        var easing = recorder.Values.Select((v, i) => (v, i)).Where(p => p.v > 0f && p.v < 1f).ToList();
+        Assert.True(easing.Count >= 20, $"only {easing.Count} steps seen easing");
+        float perStep = 1f / 60f / zone.EaseSeconds;
+        for (int k = 1; k < easing.Count; k++)
+        {
+            if (easing[k].i == easing[k - 1].i + 1)
+            {
+                Assert.Equal(perStep, MathF.Abs(easing[k].v - easing[k - 1].v), 1e-3f);
+            }
+        }
+    }
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Game.Services;
 
 namespace HarborRoll.Game.Platform.Desktop;
 
@@ -16,10 +18,13 @@ public sealed class AchievementsScreen : PanelScreen
 
     protected override void DrawBody(IAdSurface s, OverlayLayout layout, OverlayRect body)
     {
-        int perColumn = Math.Max(1, (Rows.Count + 1) / 2);
+        // Two columns in a wide window; one column of taller rows in a tall one, where two would be too narrow to read.
+        bool tall = layout.IsTall;
+        int columns = tall ? 1 : 2;
+        int perColumn = Math.Max(1, (Rows.Count + columns - 1) / columns);
         float gap = layout.U(14);
-        float colW = (body.Width - gap) / 2f;
-        float rowH = Math.Min(layout.U(84), (body.Height - gap * (perColumn - 1)) / perColumn);
+        float colW = (body.Width - gap * (columns - 1)) / columns;
+        float rowH = Math.Min(tall ? Math.Max(layout.U(84), 58f) : layout.U(84), (body.Height - gap * (perColumn - 1)) / perColumn);
         for (int i = 0; i < Rows.Count; i++)
         {
             var row = Rows[i];
@@ -66,7 +71,8 @@ public sealed class AchievementsScreen : PanelScreen
         {
             return row.Description;
         }
-        return row.Description.Length > 0 ? row.Description + ": beyond the last level" : "Beyond the last level";
+        int level = AchievementReach.LevelOf(row.Name);
+        return level > 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) + ": beyond the last level" : "Beyond the last level";
     }
 
     /// <summary>Draws one line, shrunk to fit the width.</summary>

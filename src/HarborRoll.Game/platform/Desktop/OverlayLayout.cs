@@ -10,6 +10,9 @@ public readonly record struct OverlayLayout(int Width, int Height)
 
     public OverlayRect Full => new(0, 0, Width, Height);
 
+    /// <summary>A window narrower than 4:3, where panels stand upright.</summary>
+    public bool IsTall => Width * 3 < Height * 4;
+
     /// <summary>A rectangle of the given design size centred in the window.</summary>
     public OverlayRect Centered(float designWidth, float designHeight)
     {

@@ -16,7 +16,9 @@ public abstract class PanelScreen : OverlayScreen
 
     public OverlayButton CloseButton => close;
 
-    protected static OverlayRect PanelRect(OverlayLayout layout) => layout.Centered(1100, 640);
+    /// <summary>The panel: a wide card, or in a tall window most of the window's height.</summary>
+    protected static OverlayRect PanelRect(OverlayLayout layout) =>
+        layout.IsTall ? new OverlayRect(layout.Width * 0.04f, layout.Height * 0.06f, layout.Width * 0.92f, layout.Height * 0.88f) : layout.Centered(1100, 640);
 
     protected override void OnUpdate(float deltaTime, OverlayInput input, OverlayLayout layout)
     {
