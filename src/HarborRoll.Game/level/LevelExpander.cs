@@ -71,6 +71,14 @@ public sealed partial class LevelExpander
         public bool CanTurn => Kind is "start" or "plaza" or "corner";
 
         public Vector3 At(float side, float along, float up) => Entry + Right * side + Forward * along + new Vector3(0, up, 0);
+
+        /// <summary>How much higher the piece ends than it starts (a ramp's rise; 0 for a flat piece).</summary>
+        public float Rise { get; init; }
+
+        /// <summary>A place measured from the deck under it: on a ramp the slope's height at that
+        /// distance (before the ramp its entry height, past it its exit height).</summary>
+        public Vector3 OnDeck(float side, float along, float up) =>
+            At(side, along, up + (Length > 0f ? Rise * Math.Clamp(along / Length, 0f, 1f) : 0f));
     }
 
     private sealed record PendingPoint(Vector3 At, float Speed, int Line);
@@ -104,6 +112,7 @@ public sealed partial class LevelExpander
         }
         NameCheckpoints();
         FaceCheckpoints();
+        FlushEnd();
         if (finalPoint is { } last)
         {
             line = last.Line;
@@ -393,7 +402,8 @@ public sealed partial class LevelExpander
         float rise = l.FloatOrNull("rise") ?? throw l.Fault("expected rise=H (how much higher the ramp ends; negative for down)");
         float width = l.Float("w", 2.2f);
         Positive(l, width, "w");
-        var piece = Begin("ramp", Count("Ramp"), length, width);
+        var piece = Begin("ramp", Count("Ramp"), length, width) with { Rise = rise };
+        current = piece;
         float slope = MathF.Atan2(rise, length);
         float along = MathF.Sqrt(length * length + rise * rise);
         var fwd = piece.Forward;
@@ -575,7 +585,7 @@ public sealed partial class LevelExpander
         }
         for (int i = 0; i < (int)n; i++)
         {
-            objects.Add(Use("gem", Count("Gem"), piece.At(0, (i + 0.5f) * piece.Length / n, 0), 0f));
+            objects.Add(Use("gem", Count("Gem"), piece.OnDeck(0, (i + 0.5f) * piece.Length / n, 0), 0f));
         }
     }
 
@@ -605,7 +615,7 @@ public sealed partial class LevelExpander
         var piece = Here(l);
         float along = l.WordNumber(0, "the gem's distance along the piece");
         string name = l.Option("name") ?? Count("Gem");
-        objects.Add(Use("gem", name, piece.At(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
+        objects.Add(Use("gem", name, piece.OnDeck(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
     }
 
     private void Gems(LevelLine l)
@@ -619,7 +629,7 @@ public sealed partial class LevelExpander
         for (int i = 0; i < l.Words.Count; i++)
         {
             float along = l.ParseNumber(l.Words[i], "distance");
-            objects.Add(Use("gem", Count("Gem"), piece.At(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
+            objects.Add(Use("gem", Count("Gem"), piece.OnDeck(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
         }
     }
 
@@ -653,13 +663,21 @@ public sealed partial class LevelExpander
     }
 
     /// <summary>Each checkpoint faces the way the course leaves its piece (a corner's checkpoint the way
-    /// the corner turns): the camera looks that way when the ball comes back there.</summary>
+    /// the corner turns): the camera looks that way when the ball comes back there. The checkpoint
+    /// itself is turned with its piece's heading, so its flag stands ahead of the pad on the left,
+    /// beside the course; on a piece that turns left it takes a further quarter turn right, so the
+    /// flag stands at the far right, on the outside of the turn, never in the way out.</summary>
     private void FaceCheckpoints()
     {
         foreach (var (o, piece) in checkpointPieces)
         {
             line = o.Line;
             int facing = turnedTo.TryGetValue(piece, out int turned) ? turned : piece.Heading;
+            int standing = (facing - piece.Heading + 4) % 4 == 3 ? (piece.Heading + 1) % 4 : piece.Heading;
+            if (standing != 0)
+            {
+                o.Members.Add(("turn", Num(Yaw(standing)), o.Line));
+            }
             var value = ("CheckpointFacing.Yaw", (JNode)Num(Yaw(facing)), o.Line);
             if (o.Get("set") is JObject set)
             {
@@ -888,9 +906,10 @@ public sealed partial class LevelExpander
         timingHazards.Add(Str(path));
     }
 
+    /// <summary>Adds a route point; a piece's own far-end point (its speed=) stays pending until the
+    /// next piece begins, so it follows the points placed on the piece.</summary>
     private void AddPoint(Vector3 at, float? speed, params (string Key, JNode Value)[] extra)
     {
-        FlushEnd();
         var p = Obj(("at", Vec(at)));
         if (speed is { } s)
         {
