@@ -481,17 +481,48 @@ public sealed partial class LevelExpander
             string name = Count("Raft");
             var near = piece.At(0, raftLength / 2f, 0);
             var far = piece.At(0, length - raftLength / 2f, 0);
-            int axis = axisOfHeading;
-            objects.Add(RaftObject(name, piece, near, width, raftLength - 0.02f, axis, MathF.Min(Coord(near, axis), Coord(far, axis)), MathF.Max(Coord(near, axis), Coord(far, axis))));
-            string path = "/Level/" + name;
+            float span = length - raftLength;
+            objects.Add(AlongRaftObject(name, piece, near, width, raftLength - 0.02f, span));
+            // The deck is what moves (and what the ball rides); it rests at each end of the channel.
+            string path = "/Level/" + name + "/Deck";
             var depth = new Vector3(0, MoverDepth, 0);
+            // Go as the raft comes in to the near end: the whole rest there is ahead, time to roll on.
             AddPoint(piece.At(0, -0.6f, BallHeight), null,
-                ("waitFor", Obj(("object", Str(path)), ("near", Vec(near - depth)), ("within", Num(0.3f)))));
+                ("waitFor", Obj(("object", Str(path)), ("near", Vec(near - depth)), ("within", Num(AlongRaftWatch)), ("moving", Vec(-piece.Forward)))));
             AddPoint(new Vector3(0, BallHeight + MoverDepth, 0), null,
                 ("ride", Str(path)),
                 ("waitFor", Obj(("object", Str(path)), ("near", Vec(far - depth)), ("within", Num(0.3f)))));
         }
         Finish(l, piece);
+    }
+
+    /// <summary>Speed of a channel's shuttling raft between its rests, units per second.</summary>
+    private const float AlongRaftSpeed = 1.8f;
+
+    /// <summary>How far from the near end the bot sees a shuttling raft coming in and sets off.</summary>
+    private const float AlongRaftWatch = 0.6f;
+
+    /// <summary>A raft shuttling the channel's length (prefab along_raft): each way in two legs by the
+    /// middle at <see cref="AlongRaftSpeed"/>, with a rest of one leg at each end.</summary>
+    private JObject AlongRaftObject(string name, Piece piece, Vector3 near, float width, float length, float travel)
+    {
+        var node = new Vector3(0, -MoverDepth, 0);
+        var set = Obj(
+            ("PathFollower.MoveSpeed", Num(AlongRaftSpeed / (travel / 2f))),
+            ("Deck:BoxCollider.Size", Vec(new Vector3(width, 0.3f, length))),
+            ("Deck/Planks:scale", Vec(new Vector3(width, 0.3f, length))),
+            ("Deck/TrimA:position", Vec(new Vector3(0, -0.25f, -(length / 2f - 0.2f)))),
+            ("Deck/TrimA:scale", Vec(new Vector3(width * 0.96f, 0.2f, 0.25f))),
+            ("Deck/TrimB:position", Vec(new Vector3(0, -0.25f, length / 2f - 0.2f))),
+            ("Deck/TrimB:scale", Vec(new Vector3(width * 0.96f, 0.2f, 0.25f))),
+            ("Node1:position", Vec(node + new Vector3(0, 0, 0.02f))),
+            ("Node2:position", Vec(node + new Vector3(0, 0, travel / 2f))),
+            ("Node3:position", Vec(node + new Vector3(0, 0, travel))),
+            ("Node4:position", Vec(node + new Vector3(0, 0, travel - 0.02f))),
+            ("Node5:position", Vec(node + new Vector3(0, 0, travel / 2f))));
+        var o = Use("along_raft", name, near, Yaw(piece.Heading));
+        o.Members.Add(("set", set, line));
+        return o;
     }
 
     private JObject RaftObject(string name, Piece piece, Vector3 at, float width, float length, int axis, float low, float high)

@@ -246,8 +246,9 @@ public sealed class LevelExpanderTests : IDisposable
               via 1 waitfor=/Level/Raft2 near=0.5,1.5 moving=left hazard=/Level/Box clear=2
             """);
         var shuttle = desc.FindByPath("/Level/Raft1")!;
-        Assert.Equal("wood_mover", shuttle.Tag);
-        Assert.Equal(new Vector3(0, -0.15f, 3.5f), shuttle.Position);     // at the near end of the channel
+        Assert.Equal(new Vector3(0, 0, 3.5f), shuttle.Position);          // at the near end of the channel
+        Assert.Equal("wood_mover", desc.FindByPath("/Level/Raft1/Deck")!.Tag);
+        Assert.Equal(new Vector3(0, -0.15f, 5f), desc.FindByPath("/Level/Raft1/Node3")!.Position);  // rests 5 on, at the far end
         var raft3 = desc.FindByPath("/Level/Raft3")!;
         Assert.Equal(new Vector3(-0.5f, -0.15f, 14.5f), raft3.Position);  // the second starts on the other side
         var box = desc.FindByPath("/Level/Box")!;
@@ -256,9 +257,10 @@ public sealed class LevelExpanderTests : IDisposable
         var plan = RoutePlan.From(desc)!;
         Assert.Equal(4, plan.Points.Count);
         var wait = plan.Points[0].WaitFor!;
-        Assert.Equal("/Level/Raft1", wait.Object);
+        Assert.Equal("/Level/Raft1/Deck", wait.Object);
         Assert.Equal(new Vector3(0, -0.15f, 3.5f), wait.Near);
-        Assert.Equal("/Level/Raft1", plan.Points[1].Ride);
+        Assert.Equal(new Vector3(0, 0, -1), wait.Moving);                  // set off as it comes in to rest
+        Assert.Equal("/Level/Raft1/Deck", plan.Points[1].Ride);
         Assert.Equal(new Vector3(0, -0.15f, 8.5f), plan.Points[1].WaitFor!.Near);
         var via = plan.Points[^2];
         Assert.Equal(new Vector3(0.5f, -0.15f, 17.5f), via.WaitFor!.Near);
