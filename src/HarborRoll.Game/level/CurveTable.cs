@@ -210,7 +210,7 @@ public static class CurveTable
             }
             if (why.Count > 0)
             {
-                misses.Add($"Lv {f.Level}: {string.Join("; ", why)}");
+                misses.Add($"Lv {f.Level}{(positions[i] == BreatherPosition ? " (breather)" : "")}: {string.Join("; ", why)}");
             }
         }
         return misses;
