@@ -158,11 +158,11 @@ public static class Program
             string data = DataDirectory.Resolve(parse.GetValue(dataDir));
             // What the options are cannot fix: said in one line before any window opens.
             string? cannotRun = DataFolderProblem(data, parse.GetValue(dataDir) != null);
-            int screenWidth = 0;
-            int screenHeight = 0;
+            // Held open until the window is: the host closes it then (or the finally below).
+            DisplayProbe? display = null;
             if (cannotRun == null && !isHeadless)
             {
-                cannotRun = DisplayProbe.Problem(out screenWidth, out screenHeight);
+                display = DisplayProbe.Open(out cannotRun);
             }
             if (cannotRun != null)
             {
@@ -196,16 +196,13 @@ public static class Program
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
                 }
                 LevelWatch? levelWatch = null;
+                // A size larger than the screen is fitted to it by the host.
                 var (w, h) = parse.GetValue(windowed) ?? (1280, 720);
-                var (fitW, fitH) = DisplayProbe.ClampToScreen(w, h, screenWidth, screenHeight);
-                if ((fitW, fitH) != (w, h))
-                {
-                    Log.Info($"--windowed {w}x{h} is larger than the {screenWidth}x{screenHeight} screen; the window opens at {fitW}x{fitH}.");
-                }
                 int code = DesktopHost.Run(options, new DesktopOptions
                 {
-                    Width = fitW,
-                    Height = fitH,
+                    Display = display,
+                    Width = w,
+                    Height = h,
                     Fullscreen = parse.GetValue(fullscreen),
                     StartScene = start,
                     Frames = frameCount,
@@ -230,6 +227,7 @@ public static class Program
             }
             finally
             {
+                display?.Dispose();
                 Log.CloseFile();
             }
         });

@@ -22,23 +22,29 @@ public static class DesktopHost
 
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
-        if (DisplayProbe.Problem(out int screenWidth, out int screenHeight) is { } problem)
+        // The caller's probe (the command line checks the display before anything else) or our own.
+        string? problem = null;
+        var probe = desktop.Display ?? DisplayProbe.Open(out problem);
+        if (probe == null)
         {
-            Log.Error(problem);
+            Log.Error(problem ?? "No display to open a window on; use --headless.");
             return 1;
         }
-        var (width, height) = DisplayProbe.ClampToScreen(desktop.Width, desktop.Height, screenWidth, screenHeight);
-        if ((width, height) != (desktop.Width, desktop.Height))
+        using (probe)
         {
-            Log.Info($"A {desktop.Width}x{desktop.Height} window does not fit the {screenWidth}x{screenHeight} screen; it opens at {width}x{height}.");
-            desktop.Width = width;
-            desktop.Height = height;
-        }
-        RaylibLog.Install();
-        if (!OpenWindow(desktop))
-        {
-            Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
-            return 1;
+            var (width, height) = probe.ClampToScreen(desktop.Width, desktop.Height);
+            if ((width, height) != (desktop.Width, desktop.Height))
+            {
+                Log.Info($"A {desktop.Width}x{desktop.Height} window does not fit the {probe.ScreenWidth}x{probe.ScreenHeight} screen; it opens at {width}x{height}.");
+                desktop.Width = width;
+                desktop.Height = height;
+            }
+            RaylibLog.Install();
+            if (!OpenWindow(desktop))
+            {
+                Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
+                return 1;
+            }
         }
         MouseButtonEvents.Install();
         try

@@ -10,6 +10,10 @@ public sealed class DesktopOptions
 
     public int Height { get; set; } = 720;
 
+    /// <summary>A display connection the caller opened to check for a desktop (held until the window is
+    /// open, then closed by the host); null and the host checks itself.</summary>
+    public DisplayProbe? Display { get; init; }
+
     public bool Fullscreen { get; init; }
 
     public int StartScene { get; init; }

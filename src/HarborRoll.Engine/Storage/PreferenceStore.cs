@@ -328,7 +328,7 @@ public sealed class PreferenceStore
         if (aside != null)
         {
             Log.Warning($"Preferences at {path} are damaged ({problem}); the file was kept as {Path.GetFileName(aside)} and the game starts from defaults.");
-            Notice = $"Your saved progress was damaged; it was kept as {Path.GetFileName(aside)} and the game starts afresh.";
+            Notice = "Saved progress was damaged: kept aside, starting afresh";
         }
         else
         {
@@ -340,6 +340,6 @@ public sealed class PreferenceStore
     {
         InMemoryOnly = true;
         Log.Warning(warning);
-        Notice = "Your saved progress cannot be read: playing without saving this time.";
+        Notice = "Saved progress cannot be read: playing without saving";
     }
 }

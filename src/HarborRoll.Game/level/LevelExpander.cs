@@ -71,6 +71,14 @@ public sealed partial class LevelExpander
         public bool CanTurn => Kind is "start" or "plaza" or "corner";
 
         public Vector3 At(float side, float along, float up) => Entry + Right * side + Forward * along + new Vector3(0, up, 0);
+
+        /// <summary>How much higher the piece ends than it starts (a ramp's rise; 0 for a flat piece).</summary>
+        public float Rise { get; init; }
+
+        /// <summary>A place measured from the deck under it: on a ramp the slope's height at that
+        /// distance (before the ramp its entry height, past it its exit height).</summary>
+        public Vector3 OnDeck(float side, float along, float up) =>
+            At(side, along, up + (Length > 0f ? Rise * Math.Clamp(along / Length, 0f, 1f) : 0f));
     }
 
     private sealed record PendingPoint(Vector3 At, float Speed, int Line);
@@ -104,6 +112,7 @@ public sealed partial class LevelExpander
         }
         NameCheckpoints();
         FaceCheckpoints();
+        FlushEnd();
         if (finalPoint is { } last)
         {
             line = last.Line;
@@ -393,7 +402,8 @@ public sealed partial class LevelExpander
         float rise = l.FloatOrNull("rise") ?? throw l.Fault("expected rise=H (how much higher the ramp ends; negative for down)");
         float width = l.Float("w", 2.2f);
         Positive(l, width, "w");
-        var piece = Begin("ramp", Count("Ramp"), length, width);
+        var piece = Begin("ramp", Count("Ramp"), length, width) with { Rise = rise };
+        current = piece;
         float slope = MathF.Atan2(rise, length);
         float along = MathF.Sqrt(length * length + rise * rise);
         var fwd = piece.Forward;
@@ -471,17 +481,48 @@ public sealed partial class LevelExpander
             string name = Count("Raft");
             var near = piece.At(0, raftLength / 2f, 0);
             var far = piece.At(0, length - raftLength / 2f, 0);
-            int axis = axisOfHeading;
-            objects.Add(RaftObject(name, piece, near, width, raftLength - 0.02f, axis, MathF.Min(Coord(near, axis), Coord(far, axis)), MathF.Max(Coord(near, axis), Coord(far, axis))));
-            string path = "/Level/" + name;
+            float span = length - raftLength;
+            objects.Add(AlongRaftObject(name, piece, near, width, raftLength - 0.02f, span));
+            // The deck is what moves (and what the ball rides); it rests at each end of the channel.
+            string path = "/Level/" + name + "/Deck";
             var depth = new Vector3(0, MoverDepth, 0);
+            // Go as the raft comes in to the near end: the whole rest there is ahead, time to roll on.
             AddPoint(piece.At(0, -0.6f, BallHeight), null,
-                ("waitFor", Obj(("object", Str(path)), ("near", Vec(near - depth)), ("within", Num(0.3f)))));
+                ("waitFor", Obj(("object", Str(path)), ("near", Vec(near - depth)), ("within", Num(AlongRaftWatch)), ("moving", Vec(-piece.Forward)))));
             AddPoint(new Vector3(0, BallHeight + MoverDepth, 0), null,
                 ("ride", Str(path)),
                 ("waitFor", Obj(("object", Str(path)), ("near", Vec(far - depth)), ("within", Num(0.3f)))));
         }
         Finish(l, piece);
+    }
+
+    /// <summary>Speed of a channel's shuttling raft between its rests, units per second.</summary>
+    private const float AlongRaftSpeed = 1.8f;
+
+    /// <summary>How far from the near end the bot sees a shuttling raft coming in and sets off.</summary>
+    private const float AlongRaftWatch = 0.6f;
+
+    /// <summary>A raft shuttling the channel's length (prefab along_raft): each way in two legs by the
+    /// middle at <see cref="AlongRaftSpeed"/>, with a rest of one leg at each end.</summary>
+    private JObject AlongRaftObject(string name, Piece piece, Vector3 near, float width, float length, float travel)
+    {
+        var node = new Vector3(0, -MoverDepth, 0);
+        var set = Obj(
+            ("PathFollower.MoveSpeed", Num(AlongRaftSpeed / (travel / 2f))),
+            ("Deck:BoxCollider.Size", Vec(new Vector3(width, 0.3f, length))),
+            ("Deck/Planks:scale", Vec(new Vector3(width, 0.3f, length))),
+            ("Deck/TrimA:position", Vec(new Vector3(0, -0.25f, -(length / 2f - 0.2f)))),
+            ("Deck/TrimA:scale", Vec(new Vector3(width * 0.96f, 0.2f, 0.25f))),
+            ("Deck/TrimB:position", Vec(new Vector3(0, -0.25f, length / 2f - 0.2f))),
+            ("Deck/TrimB:scale", Vec(new Vector3(width * 0.96f, 0.2f, 0.25f))),
+            ("Node1:position", Vec(node + new Vector3(0, 0, 0.02f))),
+            ("Node2:position", Vec(node + new Vector3(0, 0, travel / 2f))),
+            ("Node3:position", Vec(node + new Vector3(0, 0, travel))),
+            ("Node4:position", Vec(node + new Vector3(0, 0, travel - 0.02f))),
+            ("Node5:position", Vec(node + new Vector3(0, 0, travel / 2f))));
+        var o = Use("along_raft", name, near, Yaw(piece.Heading));
+        o.Members.Add(("set", set, line));
+        return o;
     }
 
     private JObject RaftObject(string name, Piece piece, Vector3 at, float width, float length, int axis, float low, float high)
@@ -575,7 +616,7 @@ public sealed partial class LevelExpander
         }
         for (int i = 0; i < (int)n; i++)
         {
-            objects.Add(Use("gem", Count("Gem"), piece.At(0, (i + 0.5f) * piece.Length / n, 0), 0f));
+            objects.Add(Use("gem", Count("Gem"), piece.OnDeck(0, (i + 0.5f) * piece.Length / n, 0), 0f));
         }
     }
 
@@ -605,7 +646,7 @@ public sealed partial class LevelExpander
         var piece = Here(l);
         float along = l.WordNumber(0, "the gem's distance along the piece");
         string name = l.Option("name") ?? Count("Gem");
-        objects.Add(Use("gem", name, piece.At(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
+        objects.Add(Use("gem", name, piece.OnDeck(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
     }
 
     private void Gems(LevelLine l)
@@ -619,7 +660,7 @@ public sealed partial class LevelExpander
         for (int i = 0; i < l.Words.Count; i++)
         {
             float along = l.ParseNumber(l.Words[i], "distance");
-            objects.Add(Use("gem", Count("Gem"), piece.At(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
+            objects.Add(Use("gem", Count("Gem"), piece.OnDeck(l.Float("side", 0f), along, l.Float("up", 0f)), 0f));
         }
     }
 
@@ -653,13 +694,21 @@ public sealed partial class LevelExpander
     }
 
     /// <summary>Each checkpoint faces the way the course leaves its piece (a corner's checkpoint the way
-    /// the corner turns): the camera looks that way when the ball comes back there.</summary>
+    /// the corner turns): the camera looks that way when the ball comes back there. The checkpoint
+    /// itself is turned with its piece's heading, so its flag stands ahead of the pad on the left,
+    /// beside the course; on a piece that turns left it takes a further quarter turn right, so the
+    /// flag stands at the far right, on the outside of the turn, never in the way out.</summary>
     private void FaceCheckpoints()
     {
         foreach (var (o, piece) in checkpointPieces)
         {
             line = o.Line;
             int facing = turnedTo.TryGetValue(piece, out int turned) ? turned : piece.Heading;
+            int standing = (facing - piece.Heading + 4) % 4 == 3 ? (piece.Heading + 1) % 4 : piece.Heading;
+            if (standing != 0)
+            {
+                o.Members.Add(("turn", Num(Yaw(standing)), o.Line));
+            }
             var value = ("CheckpointFacing.Yaw", (JNode)Num(Yaw(facing)), o.Line);
             if (o.Get("set") is JObject set)
             {
@@ -888,9 +937,10 @@ public sealed partial class LevelExpander
         timingHazards.Add(Str(path));
     }
 
+    /// <summary>Adds a route point; a piece's own far-end point (its speed=) stays pending until the
+    /// next piece begins, so it follows the points placed on the piece.</summary>
     private void AddPoint(Vector3 at, float? speed, params (string Key, JNode Value)[] extra)
     {
-        FlushEnd();
         var p = Obj(("at", Vec(at)));
         if (speed is { } s)
         {

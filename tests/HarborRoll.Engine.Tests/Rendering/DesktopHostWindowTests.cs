@@ -129,6 +129,21 @@ public sealed class DesktopHostWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AWindowLargerThanTheScreenOpensAtTheScreensSize()
+    {
+        // Held open through the run: a display whose last client leaves resets itself.
+        using var probe = DisplayProbe.Open(out string? problem);
+        Assert.Null(problem);
+        Assert.True(probe!.ScreenWidth > 0 && probe.ScreenHeight > 0);
+        string shot = Path.Combine(dataDir, "shots", "big.png");
+        var desktop = new DesktopOptions { Width = 99999, Height = 99999, StartScene = WindowScene, Frames = 3, ScreenshotPath = shot };
+        int code = DesktopHost.Run(Options(dataDir), desktop);
+        Assert.Equal(0, code);
+        var img = FrameImage.Load(shot);
+        Assert.Equal((probe.ScreenWidth, probe.ScreenHeight), (img.Width, img.Height));
+    }
+
+    [WindowFact]
     public void AStartSceneOutsideTheBuildListEndsTheRunWithAnError()
     {
         using var log = Log.Capture();

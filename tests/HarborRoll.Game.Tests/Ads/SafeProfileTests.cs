@@ -35,8 +35,8 @@ public sealed class SafeProfileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameServicesStore.FileName, "game-services profile")]
-    [InlineData(PreferenceStore.FileName, "saved progress")]
+    [InlineData(GameServicesStore.FileName, "Game-services profile cannot be read")]
+    [InlineData(PreferenceStore.FileName, "Saved progress cannot be read")]
     public void An_unreadable_save_is_left_as_it_was_through_a_whole_run_and_the_player_is_told_once(string file, string noticeSays)
     {
         string path = Path.Combine(data, file);

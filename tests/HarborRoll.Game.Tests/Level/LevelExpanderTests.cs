@@ -155,6 +155,64 @@ public sealed class LevelExpanderTests : IDisposable
         Assert.Equal(0f, Facing("OnTheWalk"));        // along the walk, heading +Z
         Assert.Equal(270f, Facing("CheckpointA"));    // the corner turns left, to -X
         Assert.Equal(180f, Facing("CheckpointB"));    // the plaza turns left again, to -Z
+
+        // The flag pole stands 1.6 ahead and 1.6 aside of the pad, turned with the piece: on the left
+        // of a straight piece, on the outside of a turn.
+        Vector2 Pole(string name)
+        {
+            var checkpoint = desc.FindByPath("/Level/" + name)!;
+            var pole = desc.FindByPath("/Level/" + name + "/FlagPole")!;
+            var offset = Vector3.Transform(pole.Position, Engine.Vec.FromEuler(checkpoint.Rotation));
+            return new Vector2(MathF.Round(offset.X, 3), MathF.Round(offset.Z, 3));
+        }
+        Assert.Equal(new Vector2(-1.6f, 1.6f), Pole("OnTheWalk"));      // heading +Z: left and ahead
+        Assert.Equal(new Vector2(1.6f, 1.6f), Pole("CheckpointA"));     // entered along +Z, turning left: far right
+        Assert.Equal(new Vector2(-1.6f, 1.6f), Pole("CheckpointB"));    // entered along -X, turning left: far right
+    }
+
+    /// <summary>A piece's speed= point (its far end) comes after the points placed on the piece, in
+    /// the order the route is rolled.</summary>
+    [Fact]
+    public void APiecesFarEndPointFollowsTheViaPointsPlacedOnIt()
+    {
+        var desc = Load(Header + """
+            start 4x4
+            walk 6 speed=3
+              via 2 wait=0.5
+              via 4 side=0.5
+            walk 4 speed=2
+            dock 5x3
+            """);
+        var plan = RoutePlan.From(desc)!;
+        Assert.Collection(plan.Points,
+            p => { Assert.Equal(new Vector3(0, 0.5f, 4), p.At); Assert.Equal(0.5f, p.Wait); },
+            p => Assert.Equal(new Vector3(0.5f, 0.5f, 6), p.At),
+            p => { Assert.Equal(new Vector3(0, 0.5f, 8), p.At); Assert.Equal(3f, p.Speed); },
+            p => { Assert.Equal(new Vector3(0, 0.5f, 12), p.At); Assert.Equal(2f, p.Speed); },
+            p => Assert.Equal(new Vector3(0, 0.5f, 15.5f), p.At));
+    }
+
+    /// <summary>Gems on a ramp float over the slope (0.65 above its deck where they stand), whether
+    /// spread by gems=N or placed one by one; before and past the ramp its end heights hold.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1.5f)]
+    public void GemsOnARampSitOnTheSlope(float rise)
+    {
+        var desc = Load(Header + $"""
+            start 4x4
+            ramp 4 rise={rise.ToString(System.Globalization.CultureInfo.InvariantCulture)} gems=2
+              gem 1 name=One
+              gems 3.5 6
+            walk 4
+            dock 5x3
+            """);
+        float Y(string name) => desc.FindByPath("/Level/" + name)!.Position.Y;
+        Assert.Equal(0.65f + rise / 4f, Y("Gem1"), 3);         // 1 along
+        Assert.Equal(0.65f + rise * 3f / 4f, Y("Gem2"), 3);    // 3 along
+        Assert.Equal(0.65f + rise / 4f, Y("One"), 3);
+        Assert.Equal(0.65f + rise * 3.5f / 4f, Y("Gem3"), 3);
+        Assert.Equal(0.65f + rise, Y("Gem4"), 3);              // past the ramp: its exit height
     }
 
     [Fact]
@@ -188,8 +246,9 @@ public sealed class LevelExpanderTests : IDisposable
               via 1 waitfor=/Level/Raft2 near=0.5,1.5 moving=left hazard=/Level/Box clear=2
             """);
         var shuttle = desc.FindByPath("/Level/Raft1")!;
-        Assert.Equal("wood_mover", shuttle.Tag);
-        Assert.Equal(new Vector3(0, -0.15f, 3.5f), shuttle.Position);     // at the near end of the channel
+        Assert.Equal(new Vector3(0, 0, 3.5f), shuttle.Position);          // at the near end of the channel
+        Assert.Equal("wood_mover", desc.FindByPath("/Level/Raft1/Deck")!.Tag);
+        Assert.Equal(new Vector3(0, -0.15f, 5f), desc.FindByPath("/Level/Raft1/Node3")!.Position);  // rests 5 on, at the far end
         var raft3 = desc.FindByPath("/Level/Raft3")!;
         Assert.Equal(new Vector3(-0.5f, -0.15f, 14.5f), raft3.Position);  // the second starts on the other side
         var box = desc.FindByPath("/Level/Box")!;
@@ -198,9 +257,10 @@ public sealed class LevelExpanderTests : IDisposable
         var plan = RoutePlan.From(desc)!;
         Assert.Equal(4, plan.Points.Count);
         var wait = plan.Points[0].WaitFor!;
-        Assert.Equal("/Level/Raft1", wait.Object);
+        Assert.Equal("/Level/Raft1/Deck", wait.Object);
         Assert.Equal(new Vector3(0, -0.15f, 3.5f), wait.Near);
-        Assert.Equal("/Level/Raft1", plan.Points[1].Ride);
+        Assert.Equal(new Vector3(0, 0, -1), wait.Moving);                  // set off as it comes in to rest
+        Assert.Equal("/Level/Raft1/Deck", plan.Points[1].Ride);
         Assert.Equal(new Vector3(0, -0.15f, 8.5f), plan.Points[1].WaitFor!.Near);
         var via = plan.Points[^2];
         Assert.Equal(new Vector3(0.5f, -0.15f, 17.5f), via.WaitFor!.Near);

@@ -28,7 +28,7 @@ internal sealed class MechWorld : IDisposable
     }
 
     /// <summary>A level description (the ".level" format) as the level scene.</summary>
-    public static MechWorld FromLevel(string description) => new(string.Empty, null, description, 1f / 60f);
+    public static MechWorld FromLevel(string description, float frameTime = 1f / 60f) => new(string.Empty, null, description, frameTime);
 
     private MechWorld(string objects, Vector3? ballAt, string? description, float frameTime)
     {

@@ -248,7 +248,7 @@ public sealed class GameServicesStore
         if (aside != null)
         {
             Log.Warning($"The game-services profile {FilePath} is damaged ({problem}); it was kept as {Path.GetFileName(aside)} and a new profile begins.");
-            Notice = $"Your game-services profile was damaged; it was kept as {Path.GetFileName(aside)} and a new one begins.";
+            Notice = "Game-services profile was damaged: kept aside";
         }
         else
         {
@@ -260,6 +260,6 @@ public sealed class GameServicesStore
     {
         keepInMemory = true;
         Log.Warning(warning);
-        Notice = "Your game-services profile cannot be read: leaderboard and achievements are not saved this time.";
+        Notice = "Game-services profile cannot be read: not saving it";
     }
 }
