@@ -54,21 +54,33 @@ run() {
     fi
 }
 
+# One screenshot, tried up to three times: parallel xvfb-run -a can pick the same display and lose.
+snap() {
+    local png=$1
+    shift
+    for try in 1 2 3; do
+        run dotnet "$game" --windowed "$size" --offline "$@" --screenshot "$png" \
+            --data-dir "$png.data" >"$png.log" 2>&1 || true
+        [ -s "$png" ] && return 0
+        sleep $((try * 2))
+    done
+    echo "contact-sheet: no screenshot for $(basename "$png") (see the game's output below)" >&2
+    tail -5 "$png.log" >&2
+}
+
 shoot() {
     local level=$1 seconds=$2 scene=$(( $1 + 1 ))
     local name
     name=$(printf 'lv%02d' "$level")
     # At the start: 1.3 s in, when the banner is fully shown.
-    run dotnet "$game" --windowed "$size" --offline --scene "$scene" --frames 78 \
-        --screenshot "$work/$name-a.png" --data-dir "$work/d-$name-a" >"$work/$name-a.log" 2>&1 || true
+    snap "$work/$name-a.png" --scene "$scene" --frames 78
     # Halfway: the bot plays for half its time (the window runs at 60 frames a second).
     local frames
     frames=$(awk -v t="$seconds" 'BEGIN { f = int(t * 30); if (f < 60) f = 60; print f }')
-    run dotnet "$game" --windowed "$size" --offline --autoplay "$level" --frames "$frames" \
-        --screenshot "$work/$name-b.png" --data-dir "$work/d-$name-b" >"$work/$name-b.log" 2>&1 || true
+    snap "$work/$name-b.png" --autoplay "$level" --frames "$frames"
     echo "Lv $level shot" >&2
 }
-export -f shoot run
+export -f shoot snap run
 export game work size
 
 xargs -P "$jobs" -L 1 bash -c 'shoot "$0" "$1"' <"$work/times.txt"

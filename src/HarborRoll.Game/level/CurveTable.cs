@@ -186,9 +186,7 @@ public static class CurveTable
             {
                 chapter++;
             }
-            float share = chapters > 1 ? chapter / (float)(chapters - 1) : 0f;
-            float time = 15f + (35f * share);
-            float width = 2.2f - (0.9f * share);
+            var (time, width) = Target(chapter, chapters);
             var why = new List<string>();
             if (!double.IsFinite(f.BotSeconds))
             {
@@ -212,13 +210,42 @@ public static class CurveTable
             }
             if (why.Count > 0)
             {
-                misses.Add($"Lv {f.Level}: {string.Join("; ", why)}");
+                misses.Add($"Lv {f.Level}{(positions[i] == BreatherPosition ? " (breather)" : "")}: {string.Join("; ", why)}");
             }
         }
         return misses;
     }
 
     private static int ChapterCount(int[] positions) => positions.Count(p => p == 1);
+
+    /// <summary>The chapters in order: name, levels, and the bot-time and narrowest-walk targets.</summary>
+    private static List<(string Name, List<LevelFigures> Levels, float Time, float Width)> Chapters(IReadOnlyList<LevelFigures> levels)
+    {
+        var positions = Positions(levels);
+        var chapters = new List<(string, List<LevelFigures>, float, float)>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (positions[i] == 1)
+            {
+                chapters.Add((levels[i].Chapter.Length > 0 ? levels[i].Chapter : $"(levels from {levels[i].Level})", new List<LevelFigures>(), 0f, 0f));
+            }
+            chapters[^1].Item2.Add(levels[i]);
+        }
+        for (int c = 0; c < chapters.Count; c++)
+        {
+            var (time, width) = Target(c, chapters.Count);
+            chapters[c] = (chapters[c].Item1, chapters[c].Item2, time, width);
+        }
+        return chapters;
+    }
+
+    /// <summary>The bot-time and narrowest-walk targets of chapter c (0-based) of n: 15 s and 2.2 in
+    /// the first, 50 s and 1.3 in the last, evenly between.</summary>
+    private static (float Time, float Width) Target(int c, int n)
+    {
+        float share = n > 1 ? c / (float)(n - 1) : 0f;
+        return (15f + (35f * share), 2.2f - (0.9f * share));
+    }
 
     /// <summary>The whole of docs/CURVE.md for these levels.</summary>
     public static string Document(IReadOnlyList<LevelFigures> levels)
@@ -265,6 +292,17 @@ public static class CurveTable
             b.Append("| ").Append(string.Join(" | ", Cells(f))).Append(" |\n");
         }
         b.Append(TableEnd).Append("\n\n");
+        b.Append("## Chapters\n\n");
+        b.Append("| chapter | levels | bot s: mean (range) | target | narrowest (range) | target | score (range) |\n|---|---|---|---|---|---|---|\n");
+        foreach (var c in Chapters(levels))
+        {
+            var bot = c.Levels.Where(l => double.IsFinite(l.BotSeconds)).Select(l => Math.Round(l.BotSeconds, 1)).DefaultIfEmpty(double.NaN).ToList();
+            b.Append(string.Create(CultureInfo.InvariantCulture,
+                $"| {c.Name} | {c.Levels[0].Level}-{c.Levels[^1].Level} | {F(bot.Average())} ({F(bot.Min())}-{F(bot.Max())}) | {c.Time:0} | "));
+            b.Append(string.Create(CultureInfo.InvariantCulture,
+                $"{F(c.Levels.Min(l => l.NarrowestWalk), 2)}-{F(c.Levels.Max(l => l.NarrowestWalk), 2)} | {c.Width:0.00} | {F(c.Levels.Min(Score), 1)}-{F(c.Levels.Max(Score), 1)} |\n"));
+        }
+        b.Append('\n');
         b.Append("## Where the score falls within a chapter\n\n");
         var falls = Falls(levels);
         AppendList(b, falls, "Nowhere: every chapter's score rises (or holds) except into its breather.");

@@ -94,7 +94,8 @@ public sealed class CurveTableTests
         var falls = CurveTable.Falls(Committed());
         var fallen = falls.Select(f => int.Parse(f.AsSpan(3, f.IndexOf(' ', 3) - 3), System.Globalization.CultureInfo.InvariantCulture)).ToList();
         var unknown = falls.Where((_, i) => !KnownFalls.ContainsKey(fallen[i])).ToList();
-        Assert.True(unknown.Count == 0, "the difficulty score falls within a chapter:\n" + string.Join("\n", unknown));
+        Assert.True(unknown.Count == 0, "the difficulty score falls within a chapter (make the level harder than the one before it, " +
+            "or, where the figures miss what makes it hard, list it in KnownFalls with its figures and tell the lead):\n" + string.Join("\n", unknown));
         var gone = KnownFalls.Keys.Where(k => !fallen.Contains(k)).ToList();
         Assert.True(gone.Count == 0, $"levels listed as known falls no longer fall (take them off the list): {string.Join(", ", gone)}");
     }
