@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace HarborRoll.Engine;
 
@@ -266,15 +265,7 @@ public sealed class PreferenceStore
         var dropped = new List<string>();
         try
         {
-            if (!Utf8.IsValid(read.Bytes))
-            {
-                throw new JsonException("the file is not valid UTF-8 text");
-            }
-            using var doc = JsonDocument.Parse(read.Bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("the file does not hold a JSON object");
-            }
+            using var doc = SafeFile.ParseJsonObject(read.Bytes!);
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 switch (prop.Value.ValueKind)

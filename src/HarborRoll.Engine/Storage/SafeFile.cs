@@ -151,6 +151,24 @@ public static class SafeFile
         }
     }
 
+    /// <summary>Parses the bytes of a data file that must hold one JSON object: text that is not valid
+    /// UTF-8, JSON that does not parse and a value that is not an object all throw
+    /// <see cref="System.Text.Json.JsonException"/> with a message fit for the log.</summary>
+    public static System.Text.Json.JsonDocument ParseJsonObject(byte[] bytes)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new System.Text.Json.JsonException("the file is not valid UTF-8 text");
+        }
+        var doc = System.Text.Json.JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new System.Text.Json.JsonException("the file does not hold a JSON object");
+        }
+        return doc;
+    }
+
     /// <summary>Removes the temporary file a killed run may have left next to <paramref name="path"/>
     /// (the file itself was never touched by that run: the rename had not happened).</summary>
     public static void RemoveLeftoverTemp(string path)

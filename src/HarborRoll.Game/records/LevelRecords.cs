@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Unicode;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Records;
@@ -164,15 +163,7 @@ public sealed class LevelRecords
         var ignored = new List<string>();
         try
         {
-            if (!Utf8.IsValid(read.Bytes))
-            {
-                throw new JsonException("the file is not valid UTF-8 text");
-            }
-            using var doc = JsonDocument.Parse(read.Bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("the file does not hold a JSON object");
-            }
+            using var doc = SafeFile.ParseJsonObject(read.Bytes!);
             if (doc.RootElement.TryGetProperty("levels", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Object)
