@@ -18,16 +18,8 @@ public sealed class GemCountTests
     /// <summary>Levels known to miss the gem counts, each with what it holds now.</summary>
     private static readonly Dictionary<int, string> KnownMisses = new()
     {
-        [1] = "8 gems, all on the route: no bonus gem yet",
-        [2] = "7 gems, all on the route",
-        [3] = "8 gems, all on the route: no bonus gem yet",
-        [5] = "10 gems, all on the route: no bonus gem yet",
         [12] = "15 gems, 3 of them on the bonus spur",
         [13] = "19 gems, 4 of them off the route",
-        [18] = "16 gems",
-        [19] = "17 gems",
-        [20] = "18 gems, 3 of them off the route",
-        [21] = "19 gems",
         [27] = "15 gems, 4 of them off the route",
         [41] = "15 gems, 4 of them off the route",
     };
