@@ -18,7 +18,6 @@ public sealed class CurveTableTests
     /// A fall that is not listed fails, and so does a listed one that is gone.</summary>
     private static readonly Dictionary<int, string> KnownFalls = new()
     {
-        [5] = "level 5 has 2 rafts and 3 saws and takes the bot 13.5 s; level 4 before it has 4 rafts, a walk 1.8 wide and 17.8 s",
         [12] = "level 12's bonus spur is off the route: 3 sliding saws, 2 rafts, 22.9 s after level 11's 6 sliding saws and 35.1 s",
         [26] = "level 26 has 7 saws and 4 wind zones on a 2.2 walk (28.8 s) after level 25's 6 rafts, 3 winds and a 1.9 walk (26.6 s)",
     };
