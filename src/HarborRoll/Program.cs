@@ -18,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var windowed = new Option<(int Width, int Height)?>("--windowed")
         {
             Description = $"Open a window of this size, e.g. 1280x720 (at least {MinWidth}x{MinHeight}; a size larger than the screen is fitted to it)",
@@ -169,6 +170,7 @@ public static class Program
                 Console.Error.WriteLine(cannotRun);
                 return 1;
             }
+            StartupTrace.Mark("options");
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             Log.Info($"HarborRoll {GameVersion.Text}, {RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}.");
             Log.Info($"Saves: {Path.Combine(data, "prefs.json")}; log: {Log.FilePath ?? "none (standard error only)"}.");
@@ -207,7 +209,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
-                    WindowIcons = GameIcon.DrawAll(),
+                    WindowIcons = Traced(GameIcon.DrawAll(), "icons"),
                     FrameRate = frameRate,
                     Install = runtime =>
                     {
@@ -248,6 +250,12 @@ public static class Program
             return 2;
         }
         return parsed.Invoke();
+    }
+
+    private static T Traced<T>(T value, string phase)
+    {
+        StartupTrace.Mark(phase);
+        return value;
     }
 
     private const int MinWidth = 320;
