@@ -8,8 +8,8 @@ namespace HarborRoll.Engine.Rendering;
 /// (the desktop renderer uploads them with mipmaps; tests read them headless). The material's colour
 /// is the main tone and its secondary colour the pattern's second tone (grain, mortar, veins, checks).
 /// Painting runs once per material while the first screens load, too few calls for the run-time
-/// compiler to optimise it on its own: every method is compiled optimised at once (about five times
-/// faster than the first, quick compilation).
+/// compiler to optimise it on its own: every method is compiled optimised at once (the first frame's
+/// textures took about half the time they took with the quick first compilation).
 /// </summary>
 public static class PatternTextures
 {
