@@ -166,7 +166,8 @@ public static class DesktopHost
                 }
             }
             Loop(runtime, renderer, desktop, input);
-            return 0;
+            // A later scene change that met a fault closed the window (its line is in the log).
+            return runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault ? 1 : 0;
         }
         finally
         {
@@ -205,7 +206,8 @@ public static class DesktopHost
             {
                 StartupTrace.Mark("first update");
             }
-            bool last = runtime.QuitRequested || (desktop.Frames > 0 && frame >= desktop.Frames);
+            bool last = runtime.QuitRequested || (desktop.Frames > 0 && frame >= desktop.Frames) ||
+                (runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault);
 
             // In full screen the screen size can still read as the windowed one; the render size is right.
             int width = Raylib.GetRenderWidth();
