@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Imaging;
+using HarborRoll.Engine.Scenes;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
@@ -18,6 +19,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var windowed = new Option<(int Width, int Height)?>("--windowed")
         {
             Description = $"Open a window of this size, e.g. 1280x720 (at least {MinWidth}x{MinHeight}; a size larger than the screen is fitted to it)",
@@ -169,6 +171,7 @@ public static class Program
                 Console.Error.WriteLine(cannotRun);
                 return 1;
             }
+            StartupTrace.Mark("options");
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             Log.Info($"HarborRoll {GameVersion.Text}, {RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}.");
             Log.Info($"Saves: {Path.Combine(data, "prefs.json")}; log: {Log.FilePath ?? "none (standard error only)"}.");
@@ -207,7 +210,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
-                    WindowIcons = GameIcon.DrawAll(),
+                    WindowIcons = Traced(GameIcon.DrawAll(), "icons"),
                     FrameRate = frameRate,
                     Install = runtime =>
                     {
@@ -224,6 +227,10 @@ public static class Program
                 });
                 // The window closes itself once the bot has played every level.
                 return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
+            }
+            catch (SceneFileException e)
+            {
+                return ReportSceneFault(e);
             }
             finally
             {
@@ -248,6 +255,12 @@ public static class Program
             return 2;
         }
         return parsed.Invoke();
+    }
+
+    private static T Traced<T>(T value, string phase)
+    {
+        StartupTrace.Mark(phase);
+        return value;
     }
 
     private const int MinWidth = 320;
@@ -345,7 +358,7 @@ public static class Program
         {
             return BuildList.Load(Path.Combine(folder, "scenes")).Count;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
+        catch (SceneFileException)
         {
             return null;
         }
@@ -393,14 +406,33 @@ public static class Program
     private static bool FrameRateIsValid(int rate, bool headless) =>
         (rate == 0 && !headless) || (rate >= MinFrameRate && rate <= MaxFrameRate);
 
+    /// <summary>A fault in the content: its one line on the console and in the log, the stack in the log
+    /// at debug level; exit code 1.</summary>
+    private static int ReportSceneFault(SceneFileException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        bool toConsole = Log.ToStandardError;
+        Log.ToStandardError = false;
+        Log.Error(e.Message);
+        Log.Debug(e.ToString());
+        Log.ToStandardError = toConsole;
+        return 1;
+    }
+
     private static int RunHeadless(HostOptions options, int startScene, int frames)
     {
         using var host = new HeadlessHost(options);
         GameSetup.Install(host.Runtime);
         host.Start(startScene);
         int n = frames > 0 ? frames : 600;
-        host.Step(n);
-        Log.Info($"Headless run finished after {n} frames in scene {host.Runtime.Scenes.ActiveNumber}.");
+        var scenes = host.Runtime.Scenes;
+        // A scene change that meets a fault ends the run (the fault is in the log already).
+        host.StepUntil(() => scenes.LoadFault != null, n);
+        if (scenes.LoadFault != null)
+        {
+            return 1;
+        }
+        Log.Info($"Headless run finished after {n} frames in scene {scenes.ActiveNumber}.");
         return 0;
     }
 
@@ -414,8 +446,13 @@ public static class Program
         recorder?.Attach(host.Runtime);
         host.Start(bot.FirstScene);
         int maxFrames = (int)Math.Ceiling(bot.TimeBudget / host.FrameTime);
-        host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested, maxFrames);
-        if (!bot.IsFinished)
+        var scenes = host.Runtime.Scenes;
+        host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested || scenes.LoadFault != null, maxFrames);
+        if (scenes.LoadFault != null)
+        {
+            Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: a scene cannot be loaded.");
+        }
+        else if (!bot.IsFinished)
         {
             Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: out of time.");
         }

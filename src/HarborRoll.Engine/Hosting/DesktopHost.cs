@@ -40,6 +40,7 @@ public static class DesktopHost
                 desktop.Height = height;
             }
             RaylibLog.Install();
+            StartupTrace.Mark("display");
             if (!OpenWindow(desktop))
             {
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
@@ -132,8 +133,10 @@ public static class DesktopHost
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        StartupTrace.Mark("window");
         DesktopServices.RaiseWindowOpened();
         Audio.DesktopAudio.Open();
+        StartupTrace.Mark("audio");
         var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
         // A gem picked up changes the store: its flush to disk must not hold up the frame.
         prefs.WriteInBackground = true;
@@ -143,13 +146,16 @@ public static class DesktopHost
         {
             var input = new RaylibInput();
             runtime = EngineBootstrap.CreateRuntime(options, input, prefs);
+            StartupTrace.Mark("runtime");
             desktop.Install?.Invoke(runtime);
+            StartupTrace.Mark("game set-up");
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
             Renderer = renderer;
             try
             {
                 runtime.Scenes.LoadNow(desktop.StartScene);
+                StartupTrace.Mark("scene");
             }
             catch (Exception e) when (e is ArgumentOutOfRangeException or Scenes.SceneFileException)
             {
@@ -160,7 +166,8 @@ public static class DesktopHost
                 }
             }
             Loop(runtime, renderer, desktop, input);
-            return 0;
+            // A later scene change that met a fault closed the window (its line is in the log).
+            return runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault ? 1 : 0;
         }
         finally
         {
@@ -178,6 +185,7 @@ public static class DesktopHost
     {
         int appliedRate = -1;
         int frame = 0;
+        long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
@@ -194,14 +202,27 @@ public static class DesktopHost
             }
             runtime.RunFrame(Raylib.GetFrameTime());
             frame++;
-            bool last = runtime.QuitRequested || (desktop.Frames > 0 && frame >= desktop.Frames);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first update");
+            }
+            bool last = runtime.QuitRequested || (desktop.Frames > 0 && frame >= desktop.Frames) ||
+                (runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault);
 
             // In full screen the screen size can still read as the windowed one; the render size is right.
             int width = Raylib.GetRenderWidth();
             int height = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first 3D");
+            }
             UiRenderer.Draw(runtime, width, height);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first UI");
+            }
             for (int i = 0; i < Overlays.Count; i++)
             {
                 Overlays[i](width, height);
@@ -215,12 +236,18 @@ public static class DesktopHost
                 WriteScreenshot(desktop.ScreenshotPath);
             }
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                StartupTrace.Finish("first frame");
+            }
             desktop.FrameEnded?.Invoke(new DesktopFrame(frame, renderer.Stats));
             if (last)
             {
                 break;
             }
         }
+        double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
+        Log.Info($"{frame} frames presented in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames/s).");
     }
 
     /// <summary>A dark band across the top of the window with the fault's text, wrapped to its width.</summary>

@@ -18,10 +18,6 @@ public sealed class GemCountTests
     /// <summary>Levels known to miss the gem counts, each with what it holds now.</summary>
     private static readonly Dictionary<int, string> KnownMisses = new()
     {
-        [18] = "16 gems",
-        [19] = "17 gems",
-        [20] = "18 gems, 3 of them off the route",
-        [21] = "19 gems",
         [27] = "15 gems, 4 of them off the route",
         [41] = "15 gems, 4 of them off the route",
     };
