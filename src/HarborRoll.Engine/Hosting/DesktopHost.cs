@@ -24,7 +24,7 @@ public static class DesktopHost
     {
         // The caller's probe (the command line checks the display before anything else) or our own.
         string? problem = null;
-        var probe = desktop.Display ?? DisplayProbe.Open(out problem);
+        var probe = desktop.Display ?? DisplayProbe.Open(options.Title, out problem);
         if (probe == null)
         {
             Log.Error(problem ?? "No display to open a window on; use --headless.");
@@ -41,7 +41,7 @@ public static class DesktopHost
             }
             RaylibLog.Install();
             StartupTrace.Mark("display");
-            if (!OpenWindow(desktop))
+            if (!OpenWindow(desktop, options.Title))
             {
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
                 return 1;
@@ -65,7 +65,7 @@ public static class DesktopHost
     /// the window first opens hidden without it, and is shown as it is on a software renderer or
     /// opened again with multisampling on a GPU.
     /// </summary>
-    private static bool OpenWindow(DesktopOptions desktop)
+    private static bool OpenWindow(DesktopOptions desktop, string title)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (desktop.WaitsForVSync)
@@ -77,7 +77,7 @@ public static class DesktopHost
         {
             RaylibLog.Listen();
             Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+            Raylib.InitWindow(desktop.Width, desktop.Height, title);
             RaylibLog.Quiet();
             if (!Raylib.IsWindowReady())
             {
@@ -93,7 +93,7 @@ public static class DesktopHost
             antialias = true;
         }
         Raylib.SetConfigFlags(antialias.Value ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+        Raylib.InitWindow(desktop.Width, desktop.Height, title);
         if (!Raylib.IsWindowReady())
         {
             return false;
@@ -281,7 +281,7 @@ public static class DesktopHost
     }
 
     /// <summary>Hands the icon images to the window (the window system copies the pixels during the call).
-    /// On X11 the window's class is its title, "HarborRoll", which desktop entries match.</summary>
+    /// On X11 the window's class is its title (<see cref="HostOptions.Title"/>), which desktop entries match.</summary>
     private static unsafe void SetIcons(IReadOnlyList<PixelImage> icons)
     {
         if (icons.Count == 0)

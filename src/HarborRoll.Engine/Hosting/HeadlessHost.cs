@@ -60,6 +60,10 @@ public sealed class HostOptions
     /// <summary>Folder that holds "scenes" and "templates".</summary>
     public required string ContentDirectory { get; init; }
 
+    /// <summary>The game's name: the window's title (on X11 also its class, which desktop entries match)
+    /// and the name messages about the window use.</summary>
+    public string Title { get; init; } = "Game";
+
     public string? DataDirectory { get; init; }
 
     public float FixedFrameTime { get; init; } = 1f / 60f;
