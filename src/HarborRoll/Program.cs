@@ -210,7 +210,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
-                    WindowIcons = Traced(GameIcon.DrawAll(), "icons"),
+                    DrawWindowIcons = GameIcon.DrawAll,
                     FrameRate = frameRate,
                     Install = runtime =>
                     {
@@ -255,12 +255,6 @@ public static class Program
             return 2;
         }
         return parsed.Invoke();
-    }
-
-    private static T Traced<T>(T value, string phase)
-    {
-        StartupTrace.Mark(phase);
-        return value;
     }
 
     private const int MinWidth = 320;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using HarborRoll.Engine.Imaging;
+using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
 using Raylib_cs;
 
@@ -30,6 +31,9 @@ public static class DesktopHost
             Log.Error(problem ?? "No display to open a window on; use --headless.");
             return 1;
         }
+        // Pure pixel work, started before the window so that it overlaps with opening it.
+        var icons = desktop.DrawWindowIcons is { } draw ? Task.Run(draw) : null;
+        UiFonts.StartDiscovery();
         using (probe)
         {
             var (width, height) = probe.ClampToScreen(desktop.Width, desktop.Height);
@@ -50,7 +54,7 @@ public static class DesktopHost
         MouseButtonEvents.Install();
         try
         {
-            return RunWindow(options, desktop);
+            return RunWindow(options, desktop, icons);
         }
         finally
         {
@@ -124,7 +128,7 @@ public static class DesktopHost
                          name.Contains("software", StringComparison.OrdinalIgnoreCase) ||
                          name.Contains("gdi generic", StringComparison.OrdinalIgnoreCase));
 
-    private static int RunWindow(HostOptions options, DesktopOptions desktop)
+    private static int RunWindow(HostOptions options, DesktopOptions desktop, Task<IReadOnlyList<PixelImage>>? icons)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -145,7 +149,8 @@ public static class DesktopHost
         try
         {
             var input = new RaylibInput();
-            runtime = EngineBootstrap.CreateRuntime(options, input, prefs);
+            // The physics warm-up runs after the first frame instead: the home screen needs none of it.
+            runtime = EngineBootstrap.CreateRuntime(options, input, prefs, warmUpPhysics: false);
             StartupTrace.Mark("runtime");
             desktop.Install?.Invoke(runtime);
             StartupTrace.Mark("game set-up");
@@ -165,7 +170,7 @@ public static class DesktopHost
                     return 1;
                 }
             }
-            Loop(runtime, renderer, desktop, input);
+            Loop(runtime, renderer, desktop, input, icons);
             // A later scene change that met a fault closed the window (its line is in the log).
             return runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault ? 1 : 0;
         }
@@ -181,7 +186,7 @@ public static class DesktopHost
         }
     }
 
-    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop, RaylibInput input)
+    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop, RaylibInput input, Task<IReadOnlyList<PixelImage>>? icons)
     {
         int appliedRate = -1;
         int frame = 0;
@@ -239,6 +244,19 @@ public static class DesktopHost
             if (frame == 1)
             {
                 StartupTrace.Finish("first frame");
+                PhysicsWarmUp.RunOnce();
+            }
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully)
+                {
+                    SetIcons(icons.Result);
+                }
+                else
+                {
+                    Log.Warning($"The window icon could not be drawn: {icons.Exception?.InnerException?.Message}");
+                }
+                icons = null;
             }
             desktop.FrameEnded?.Invoke(new DesktopFrame(frame, renderer.Stats));
             if (last)

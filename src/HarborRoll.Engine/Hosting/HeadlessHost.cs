@@ -83,7 +83,8 @@ public sealed class HostOptions
 /// <summary>Builds a runtime with its systems in frame order.</summary>
 public static class EngineBootstrap
 {
-    public static EngineRuntime CreateRuntime(HostOptions options, IInputBackend input, PreferenceStore prefs)
+    /// <param name="warmUpPhysics">Run the physics warm-up now (the window runs it after its first frame).</param>
+    public static EngineRuntime CreateRuntime(HostOptions options, IInputBackend input, PreferenceStore prefs, bool warmUpPhysics = true)
     {
         foreach (var a in options.ComponentAssemblies)
         {
@@ -116,7 +117,10 @@ public static class EngineBootstrap
             Rendering.MaterialFile.LoadOnce(materials);
         }
         Audio.ClipLibrary.EnsureRegistered();
-        PhysicsWarmUp.RunOnce();
+        if (warmUpPhysics)
+        {
+            PhysicsWarmUp.RunOnce();
+        }
         return runtime;
     }
 }
