@@ -19,7 +19,6 @@ public sealed class GemCountTests
     private static readonly Dictionary<int, string> KnownMisses = new()
     {
         [27] = "15 gems, 4 of them off the route",
-        [41] = "15 gems, 4 of them off the route",
     };
 
     public static TheoryData<int, int> Levels()
