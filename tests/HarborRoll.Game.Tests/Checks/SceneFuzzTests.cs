@@ -183,14 +183,14 @@ public sealed partial class SceneFuzzTests : IDisposable
             case 0:
                 return ("truncation", bytes[..random.Next(bytes.Length)]);
             case 1:
-            {
-                var copy = (byte[])bytes.Clone();
-                for (int n = 1 + random.Next(3); n > 0; n--)
                 {
-                    copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
+                    var copy = (byte[])bytes.Clone();
+                    for (int n = 1 + random.Next(3); n > 0; n--)
+                    {
+                        copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
+                    }
+                    return ("flipped bytes", copy);
                 }
-                return ("flipped bytes", copy);
-            }
             case 2:
                 return ("deleted key", Encoding.UTF8.GetBytes(DeleteKey(text, file, random)));
             case 3:
@@ -204,11 +204,11 @@ public sealed partial class SceneFuzzTests : IDisposable
                 string[] huge = ["1e39", "-1e39", "1e308", "99999999999", "-4294967338", "1e-50", "0", "-1"];
                 return ("huge number", Encoding.UTF8.GetBytes(ReplaceOne(text, Number(), random, _ => huge[random.Next(huge.Length)])));
             case 5:
-            {
-                int depth = random.Next(2) == 0 ? 70 + random.Next(100) : 30_000;
-                int at = random.Next(text.Length);
-                return ("deep nesting", Encoding.UTF8.GetBytes(text[..at] + new string('[', depth) + new string(']', depth) + text[at..]));
-            }
+                {
+                    int depth = random.Next(2) == 0 ? 70 + random.Next(100) : 30_000;
+                    int at = random.Next(text.Length);
+                    return ("deep nesting", Encoding.UTF8.GetBytes(text[..at] + new string('[', depth) + new string(']', depth) + text[at..]));
+                }
             case 6:
                 return ("include cycle", Encoding.UTF8.GetBytes(IncludeCycle(text, file)));
             default:
