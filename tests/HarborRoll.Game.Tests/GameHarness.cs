@@ -61,6 +61,9 @@ public sealed class GameHarness : IDisposable
 
     public T Get<T>() where T : class => SceneManager.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the running scenes.");
 
+    /// <summary>The game's own reset of every run-wide value (<see cref="GameSetup.ResetRunState"/>).</summary>
+    public static void ResetRunState() => GameSetup.ResetRunState();
+
     public void Dispose()
     {
         Host.Dispose();
