@@ -18,7 +18,8 @@ namespace HarborRoll.Bench;
 /// medians; the memory ratio is the larger of the menu's and the level's).
 /// Options: the number of rounds (default 5), <c>--cores LIST</c> (taskset's list, default the
 /// machine's last five), <c>--displays A,B</c> (two free X display numbers, default found),
-/// <c>--seconds S</c> (the frame count's length, default 5).
+/// <c>--seconds S</c> (the frame count's length, default 5), <c>--ours PROGRAM</c> (a build of this game
+/// to measure instead of building the working tree's, for before-and-after figures).
 /// </summary>
 public sealed class PeerBench : IBenchMode
 {
@@ -35,7 +36,7 @@ public sealed class PeerBench : IBenchMode
     {
         if (!Options.TryParse(arguments, out var options))
         {
-            Console.Error.WriteLine("usage: HarborRoll.Bench peer [ROUNDS] [--cores LIST] [--displays A,B] [--seconds S]");
+            Console.Error.WriteLine("usage: HarborRoll.Bench peer [ROUNDS] [--cores LIST] [--displays A,B] [--seconds S] [--ours PROGRAM]");
             return 2;
         }
         string? peer = FindPeer();
@@ -49,7 +50,7 @@ public sealed class PeerBench : IBenchMode
             Console.Error.WriteLine("peer: skipped: Xvfb and taskset are needed (apt-get install xvfb util-linux).");
             return 0;
         }
-        string? ours = BuildOurs();
+        string? ours = options.Ours ?? BuildOurs();
         if (ours == null)
         {
             return 1;
@@ -362,6 +363,7 @@ public sealed class PeerBench : IBenchMode
         public string? Cores;
         public int[]? Displays;
         public double Seconds = 5;
+        public string? Ours;
 
         public static bool TryParse(IReadOnlyList<string> arguments, out Options options)
         {
@@ -382,6 +384,10 @@ public sealed class PeerBench : IBenchMode
                         return false;
                     }
                     options.Displays = [d0, d1];
+                }
+                else if (a == "--ours" && hasValue)
+                {
+                    options.Ours = Path.GetFullPath(arguments[++i]);
                 }
                 else if (a == "--seconds" && hasValue)
                 {

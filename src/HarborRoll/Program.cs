@@ -39,7 +39,7 @@ public static class Program
             CustomParser = r => ParseCount(r, "--frames", "a number of frames, 0 (run until closed) or more"),
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the final frame (with the UI) to this file before exiting" };
-        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep saves and logs in this folder instead of the per-user data folder (on this machine {DataDirectory.Resolve(null)})" };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep saves and logs in this folder instead of the per-user data folder (on this machine {DataDirectory.Resolve(GameSetup.DataFolderName, null)})" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
@@ -157,14 +157,14 @@ public static class Program
             }
             // --curve plays every level without a window.
             bool isHeadless = parse.GetValue(headless) || parse.GetValue(curve) != null;
-            string data = DataDirectory.Resolve(parse.GetValue(dataDir));
+            string data = DataDirectory.Resolve(GameSetup.DataFolderName, parse.GetValue(dataDir));
             // What the options are cannot fix: said in one line before any window opens.
             string? cannotRun = DataFolderProblem(data, parse.GetValue(dataDir) != null);
             // Held open until the window is: the host closes it then (or the finally below).
             DisplayProbe? display = null;
             if (cannotRun == null && !isHeadless)
             {
-                display = DisplayProbe.Open(out cannotRun);
+                display = DisplayProbe.Open(GameSetup.Title, out cannotRun);
             }
             if (cannotRun != null)
             {
@@ -210,7 +210,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
-                    WindowIcons = Traced(GameIcon.DrawAll(), "icons"),
+                    DrawWindowIcons = GameIcon.DrawAll,
                     FrameRate = frameRate,
                     Install = runtime =>
                     {
@@ -255,12 +255,6 @@ public static class Program
             return 2;
         }
         return parsed.Invoke();
-    }
-
-    private static T Traced<T>(T value, string phase)
-    {
-        StartupTrace.Mark(phase);
-        return value;
     }
 
     private const int MinWidth = 320;
@@ -490,6 +484,7 @@ public static class Program
         return new HostOptions
         {
             ContentDirectory = full,
+            Title = options.Title,
             DataDirectory = options.DataDirectory,
             FixedFrameTime = options.FixedFrameTime,
             ScreenWidth = options.ScreenWidth,

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using HarborRoll.Engine.Imaging;
+using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
 using Raylib_cs;
 
@@ -13,9 +14,9 @@ namespace HarborRoll.Engine.Hosting;
 /// </summary>
 public static class DesktopHost
 {
-    /// <summary>Drawn last in every frame, over the UI, with the frame's width and height in pixels
-    /// (adverts draw through it).</summary>
-    public static List<Action<int, int>> Overlays { get; } = new();
+    /// <summary>Drawn last in every frame, over the UI, on the window's overlay surface with the frame's
+    /// width and height in pixels (the game's adverts and game-service screens draw through it).</summary>
+    public static List<Action<IOverlaySurface, int, int>> Overlays { get; } = new();
 
     /// <summary>The renderer of the window that is open, if any.</summary>
     public static SceneRenderer? Renderer { get; private set; }
@@ -24,12 +25,15 @@ public static class DesktopHost
     {
         // The caller's probe (the command line checks the display before anything else) or our own.
         string? problem = null;
-        var probe = desktop.Display ?? DisplayProbe.Open(out problem);
+        var probe = desktop.Display ?? DisplayProbe.Open(options.Title, out problem);
         if (probe == null)
         {
             Log.Error(problem ?? "No display to open a window on; use --headless.");
             return 1;
         }
+        // Pure pixel work, started before the window so that it overlaps with opening it.
+        var icons = desktop.DrawWindowIcons is { } draw ? Task.Run(draw) : null;
+        UiFonts.StartDiscovery();
         using (probe)
         {
             var (width, height) = probe.ClampToScreen(desktop.Width, desktop.Height);
@@ -41,7 +45,7 @@ public static class DesktopHost
             }
             RaylibLog.Install();
             StartupTrace.Mark("display");
-            if (!OpenWindow(desktop))
+            if (!OpenWindow(desktop, options.Title))
             {
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
                 return 1;
@@ -50,7 +54,7 @@ public static class DesktopHost
         MouseButtonEvents.Install();
         try
         {
-            return RunWindow(options, desktop);
+            return RunWindow(options, desktop, icons);
         }
         finally
         {
@@ -65,7 +69,7 @@ public static class DesktopHost
     /// the window first opens hidden without it, and is shown as it is on a software renderer or
     /// opened again with multisampling on a GPU.
     /// </summary>
-    private static bool OpenWindow(DesktopOptions desktop)
+    private static bool OpenWindow(DesktopOptions desktop, string title)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (desktop.WaitsForVSync)
@@ -77,7 +81,7 @@ public static class DesktopHost
         {
             RaylibLog.Listen();
             Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+            Raylib.InitWindow(desktop.Width, desktop.Height, title);
             RaylibLog.Quiet();
             if (!Raylib.IsWindowReady())
             {
@@ -93,7 +97,7 @@ public static class DesktopHost
             antialias = true;
         }
         Raylib.SetConfigFlags(antialias.Value ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+        Raylib.InitWindow(desktop.Width, desktop.Height, title);
         if (!Raylib.IsWindowReady())
         {
             return false;
@@ -124,7 +128,7 @@ public static class DesktopHost
                          name.Contains("software", StringComparison.OrdinalIgnoreCase) ||
                          name.Contains("gdi generic", StringComparison.OrdinalIgnoreCase));
 
-    private static int RunWindow(HostOptions options, DesktopOptions desktop)
+    private static int RunWindow(HostOptions options, DesktopOptions desktop, Task<IReadOnlyList<PixelImage>>? icons)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -145,7 +149,8 @@ public static class DesktopHost
         try
         {
             var input = new RaylibInput();
-            runtime = EngineBootstrap.CreateRuntime(options, input, prefs);
+            // The physics warm-up runs after the first frame instead: the home screen needs none of it.
+            runtime = EngineBootstrap.CreateRuntime(options, input, prefs, warmUpPhysics: false);
             StartupTrace.Mark("runtime");
             desktop.Install?.Invoke(runtime);
             StartupTrace.Mark("game set-up");
@@ -165,7 +170,7 @@ public static class DesktopHost
                     return 1;
                 }
             }
-            Loop(runtime, renderer, desktop, input);
+            Loop(runtime, renderer, desktop, input, icons);
             // A later scene change that met a fault closed the window (its line is in the log).
             return runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault ? 1 : 0;
         }
@@ -181,7 +186,7 @@ public static class DesktopHost
         }
     }
 
-    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop, RaylibInput input)
+    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop, RaylibInput input, Task<IReadOnlyList<PixelImage>>? icons)
     {
         int appliedRate = -1;
         int frame = 0;
@@ -225,7 +230,7 @@ public static class DesktopHost
             }
             for (int i = 0; i < Overlays.Count; i++)
             {
-                Overlays[i](width, height);
+                Overlays[i](WindowOverlaySurface.Shared, width, height);
             }
             if (desktop.Fault?.Invoke() is { } fault)
             {
@@ -239,6 +244,19 @@ public static class DesktopHost
             if (frame == 1)
             {
                 StartupTrace.Finish("first frame");
+                PhysicsWarmUp.RunOnce();
+            }
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully)
+                {
+                    SetIcons(icons.Result);
+                }
+                else
+                {
+                    Log.Warning($"The window icon could not be drawn: {icons.Exception?.InnerException?.Message}");
+                }
+                icons = null;
             }
             desktop.FrameEnded?.Invoke(new DesktopFrame(frame, renderer.Stats));
             if (last)
@@ -281,7 +299,7 @@ public static class DesktopHost
     }
 
     /// <summary>Hands the icon images to the window (the window system copies the pixels during the call).
-    /// On X11 the window's class is its title, "HarborRoll", which desktop entries match.</summary>
+    /// On X11 the window's class is its title (<see cref="HostOptions.Title"/>), which desktop entries match.</summary>
     private static unsafe void SetIcons(IReadOnlyList<PixelImage> icons)
     {
         if (icons.Count == 0)
