@@ -1,6 +1,7 @@
 using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 
 namespace HarborRoll.Game.Tests.Level;

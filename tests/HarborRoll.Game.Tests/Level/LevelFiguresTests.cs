@@ -1,4 +1,5 @@
 using HarborRoll.Engine;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 
 namespace HarborRoll.Game.Tests.Level;
