@@ -44,6 +44,8 @@ public static class GameSetup
         var records = runtime.DataDirectory != null ? Records.LevelRecords.Open(runtime.DataDirectory) : Records.LevelRecords.InMemory();
         Records.LevelRecords.Current = records;
         platform.AddNotice(records.Notice);
+        Replay.ReplayStore.Current = runtime.DataDirectory != null ? Replay.ReplayStore.Open(runtime.DataDirectory) : Replay.ReplayStore.InMemory();
+        Replay.ReplayHooks.Attach(runtime);
         ScenePrefetch.Attach(runtime);
     }
 }

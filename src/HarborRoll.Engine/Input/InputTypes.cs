@@ -35,6 +35,7 @@ public enum Key
     LeftAlt,
     RightAlt,
     X,
+    F,
 }
 
 /// <summary>Where input comes from: the desktop window, or a script in the headless host.</summary>
