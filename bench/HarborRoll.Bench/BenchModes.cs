@@ -11,6 +11,7 @@ public static class BenchModes
         new GameBench(),
         new GameWindowBench(),
         new NetworkBench(),
+        new PeerBench(),
     ];
 
     public static IBenchMode? Find(string name) =>

@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Imaging;
+using HarborRoll.Engine.Scenes;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
@@ -19,6 +20,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var windowed = new Option<(int Width, int Height)?>("--windowed")
         {
             Description = $"Open a window of this size, e.g. 1280x720 (at least {MinWidth}x{MinHeight}; a size larger than the screen is fitted to it)",
@@ -38,7 +40,7 @@ public static class Program
             CustomParser = r => ParseCount(r, "--frames", "a number of frames, 0 (run until closed) or more"),
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the final frame (with the UI) to this file before exiting" };
-        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep saves and logs in this folder instead of the per-user data folder (on this machine {DataDirectory.Resolve(null)})" };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep saves and logs in this folder instead of the per-user data folder (on this machine {DataDirectory.Resolve(GameSetup.DataFolderName, null)})" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU, at a fixed frame time" };
         var verbose = new Option<bool>("--verbose") { Description = "Write debug lines to the log too" };
@@ -161,20 +163,21 @@ public static class Program
             }
             // --curve plays every level without a window.
             bool isHeadless = parse.GetValue(headless) || parse.GetValue(curve) != null;
-            string data = DataDirectory.Resolve(parse.GetValue(dataDir));
+            string data = DataDirectory.Resolve(GameSetup.DataFolderName, parse.GetValue(dataDir));
             // What the options are cannot fix: said in one line before any window opens.
             string? cannotRun = DataFolderProblem(data, parse.GetValue(dataDir) != null);
             // Held open until the window is: the host closes it then (or the finally below).
             DisplayProbe? display = null;
             if (cannotRun == null && !isHeadless)
             {
-                display = DisplayProbe.Open(out cannotRun);
+                display = DisplayProbe.Open(GameSetup.Title, out cannotRun);
             }
             if (cannotRun != null)
             {
                 Console.Error.WriteLine(cannotRun);
                 return 1;
             }
+            StartupTrace.Mark("options");
             Log.OpenFile(Path.Combine(data, "harborroll.log"));
             Log.Info($"HarborRoll {GameVersion.Text}, {RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}.");
             Log.Info($"Saves: {Path.Combine(data, "prefs.json")}; log: {Log.FilePath ?? "none (standard error only)"}.");
@@ -230,7 +233,7 @@ public static class Program
                     StartScene = start,
                     Frames = frameCount,
                     ScreenshotPath = parse.GetValue(screenshot),
-                    WindowIcons = GameIcon.DrawAll(),
+                    DrawWindowIcons = GameIcon.DrawAll,
                     FrameRate = frameRate,
                     Install = runtime =>
                     {
@@ -264,6 +267,10 @@ public static class Program
                 });
                 // The window closes itself once the bot has played every level.
                 return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
+            }
+            catch (SceneFileException e)
+            {
+                return ReportSceneFault(e);
             }
             finally
             {
@@ -385,7 +392,7 @@ public static class Program
         {
             return BuildList.Load(Path.Combine(folder, "scenes")).Count;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
+        catch (SceneFileException)
         {
             return null;
         }
@@ -433,14 +440,33 @@ public static class Program
     private static bool FrameRateIsValid(int rate, bool headless) =>
         (rate == 0 && !headless) || (rate >= MinFrameRate && rate <= MaxFrameRate);
 
+    /// <summary>A fault in the content: its one line on the console and in the log, the stack in the log
+    /// at debug level; exit code 1.</summary>
+    private static int ReportSceneFault(SceneFileException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        bool toConsole = Log.ToStandardError;
+        Log.ToStandardError = false;
+        Log.Error(e.Message);
+        Log.Debug(e.ToString());
+        Log.ToStandardError = toConsole;
+        return 1;
+    }
+
     private static int RunHeadless(HostOptions options, int startScene, int frames)
     {
         using var host = new HeadlessHost(options);
         GameSetup.Install(host.Runtime);
         host.Start(startScene);
         int n = frames > 0 ? frames : 600;
-        host.Step(n);
-        Log.Info($"Headless run finished after {n} frames in scene {host.Runtime.Scenes.ActiveNumber}.");
+        var scenes = host.Runtime.Scenes;
+        // A scene change that meets a fault ends the run (the fault is in the log already).
+        host.StepUntil(() => scenes.LoadFault != null, n);
+        if (scenes.LoadFault != null)
+        {
+            return 1;
+        }
+        Log.Info($"Headless run finished after {n} frames in scene {scenes.ActiveNumber}.");
         return 0;
     }
 
@@ -454,8 +480,13 @@ public static class Program
         recorder?.Attach(host.Runtime);
         host.Start(bot.FirstScene);
         int maxFrames = (int)Math.Ceiling(bot.TimeBudget / host.FrameTime);
-        host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested, maxFrames);
-        if (!bot.IsFinished)
+        var scenes = host.Runtime.Scenes;
+        host.StepUntil(() => bot.IsFinished || host.Runtime.QuitRequested || scenes.LoadFault != null, maxFrames);
+        if (scenes.LoadFault != null)
+        {
+            Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: a scene cannot be loaded.");
+        }
+        else if (!bot.IsFinished)
         {
             Console.Out.WriteLine($"Autoplay stopped after {bot.Results.Count} of the levels: out of time.");
         }
@@ -493,6 +524,7 @@ public static class Program
         return new HostOptions
         {
             ContentDirectory = full,
+            Title = options.Title,
             DataDirectory = options.DataDirectory,
             FixedFrameTime = options.FixedFrameTime,
             ScreenWidth = options.ScreenWidth,

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 
 namespace HarborRoll.Engine.Audio;
 
-/// <summary>Named clips. Scene files name them: "tap", "buy", "lock", "level_lost", "level_won", "gem",
-/// "water", "restart", "fan", "rolling", "crash", "buy_coin", "music".</summary>
+/// <summary>Named clips that scene files name. The game registers a factory per name; a clip is made on
+/// first use and kept.</summary>
 public static class ClipLibrary
 {
     private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
@@ -14,8 +14,10 @@ public static class ClipLibrary
         Assets.RegisterResolver(Find);
     }
 
-    /// <summary>Makes the library known to scene files and registers the game's synthesised clips.</summary>
-    public static void EnsureRegistered() => GameClips.Register();
+    /// <summary>Makes the library known to scene files (the static constructor runs once).</summary>
+    public static void EnsureRegistered()
+    {
+    }
 
     public static void RegisterFactory(string name, Func<AudioClip> factory) => Factories[name] = factory;
 

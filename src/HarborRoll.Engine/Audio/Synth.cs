@@ -264,15 +264,6 @@ public static class Synth
         }
     }
 
-    /// <summary>Gentle saturation for sums that may exceed full scale: linear for small values, never beyond ±1.</summary>
-    public static void SoftClip(float[] buffer)
-    {
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            buffer[i] = MathF.Tanh(buffer[i]);
-        }
-    }
-
     /// <summary>Cuts a buffer to the given length in seconds (the end is faded by <see cref="FadeEdges"/> later).</summary>
     public static float[] Trim(float[] buffer, float seconds)
     {

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using HarborRoll.Engine.Scenes;
 
 namespace HarborRoll.Engine;
 
@@ -24,19 +24,27 @@ public sealed class BuildList
 
     public BuildEntry? ByName(string name) => entries.FirstOrDefault(e => e.Name == name);
 
+    /// <summary>Reads the list; any fault is a <see cref="SceneFileException"/> naming build.json and the line.</summary>
     public static BuildList Load(string scenesDirectory)
     {
         string path = Path.Combine(scenesDirectory, "build.json");
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        string display = SceneFileLoader.DisplayName(path);
+        var root = JsonLiteParser.Parse(SceneFileLoader.ReadText(Path.GetFullPath(path), display), display);
+        var items = root as JArray ?? throw new SceneFileException(display, root.Line, null, null, $"expected a list of {{\"name\": ..., \"file\": ...}}, found {root.Kind}");
         var list = new List<BuildEntry>();
-        int n = 0;
-        foreach (var e in doc.RootElement.EnumerateArray())
+        foreach (var item in items.Items)
         {
-            string name = e.GetProperty("name").GetString() ?? throw new InvalidDataException($"{path}: entry {n} has no name");
-            string file = e.GetProperty("file").GetString() ?? throw new InvalidDataException($"{path}: entry {n} has no file");
+            int n = list.Count;
+            var e = item as JObject ?? throw new SceneFileException(display, item.Line, null, $"entry {n}", $"expected {{\"name\": ..., \"file\": ...}}, found {item.Kind}");
+            string name = Text(e, "name", display, n);
+            string file = Text(e, "file", display, n);
             list.Add(new BuildEntry(n, name, Path.Combine(scenesDirectory, file)));
-            n++;
         }
         return new BuildList(list);
     }
+
+    private static string Text(JObject entry, string key, string display, int n) =>
+        entry.Get(key) is JString { Value.Length: > 0 } s
+            ? s.Value
+            : throw new SceneFileException(display, entry.Get(key)?.Line ?? entry.Line, null, $"entry {n}, {key}", $"every scene needs a \"{key}\" as text");
 }

@@ -303,7 +303,21 @@ public abstract class Component
     internal void ReportFault(string hook, Exception e)
     {
         string where = Owner == null ? GetType().Name : $"{Owner.Path} ({GetType().Name}.{hook})";
-        Log.Error($"Unhandled {e.GetType().Name} in {where}: {e.Message}\n{e.StackTrace}");
+        if (e is Scenes.SceneFileException fault)
+        {
+            // A content fault met in play (a scene described or a template made): one line, and the
+            // hosts end the run on it as on a scene that cannot be loaded.
+            Log.Error($"{fault.Message} (met by {where})");
+            Log.Debug(fault.ToString());
+            if (EngineRuntime.HasCurrent)
+            {
+                EngineRuntime.Current.Scenes.NoteFault(fault);
+            }
+        }
+        else
+        {
+            Log.Error($"Unhandled {e.GetType().Name} in {where}: {e.Message}\n{e.StackTrace}");
+        }
         if (EngineRuntime.HasCurrent && EngineRuntime.Current.FaultsAreFatal)
         {
             throw new ComponentFaultException($"{where} failed: {e.Message}", e);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
 
@@ -10,11 +9,7 @@ namespace HarborRoll.Engine;
 /// </summary>
 public sealed class SceneDirector
 {
-    private readonly ConcurrentDictionary<string, SceneDescription> templateCache = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, SceneDescription> sceneCache = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Task> templatePreloads = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Task> scenePrefetches = new(StringComparer.Ordinal);
-    private readonly HashSet<string> prefetchedFiles = new(StringComparer.Ordinal);
+    private readonly SceneDescriptionCache cache = new();
     private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
     private readonly List<Scene> running = new();
     private BuildEntry? pendingLoad;
@@ -29,7 +24,11 @@ public sealed class SceneDirector
     public BuildList BuildList { get; set; } = new([]);
 
     /// <summary>Folder of template files ("NAME.scene").</summary>
-    public string? TemplatesDirectory { get; set; }
+    public string? TemplatesDirectory
+    {
+        get => cache.TemplatesDirectory;
+        set => cache.TemplatesDirectory = value;
+    }
 
     public Scene? Active { get; private set; }
 
@@ -39,6 +38,12 @@ public sealed class SceneDirector
     public IReadOnlyList<Scene> Running => running;
 
     public int ActiveNumber => Active?.BuildIndex ?? -1;
+
+    /// <summary>The fault of the last scene change that could not be made (the running scene stayed),
+    /// or of content a component met in play; hosts end the run on it.</summary>
+    public SceneFileException? LoadFault { get; private set; }
+
+    internal void NoteFault(SceneFileException fault) => LoadFault = fault;
 
     /// <summary>Raised on the main thread after a scene was made and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -102,16 +107,8 @@ public sealed class SceneDirector
     }
 
     /// <summary>The scene's description, from the cache when it is there; a prefetch of it still
-    /// running on a worker thread is waited for rather than repeated.</summary>
-    public SceneDescription ParseScene(BuildEntry entry)
-    {
-        if (sceneCache.TryGetValue(entry.File, out var cached))
-        {
-            return cached;
-        }
-        WaitForWorker(scenePrefetches, entry.File);
-        return sceneCache.GetOrAdd(entry.File, static f => SceneFileLoader.LoadFile(f));
-    }
+    /// running on a worker thread is waited for rather than repeated (and its fault thrown here).</summary>
+    public SceneDescription ParseScene(BuildEntry entry) => cache.Scene(entry.File);
 
     /// <summary>
     /// Reads the scene's files again (its cached description is dropped, and so are the templates, which
@@ -121,11 +118,7 @@ public sealed class SceneDirector
     public SceneDescription Reload(int number)
     {
         var entry = BuildList.ByNumber(number) ?? throw new ArgumentOutOfRangeException(nameof(number), $"Scene number {number} is not in the build list.");
-        WaitForWorker(scenePrefetches, entry.File);
-        sceneCache.TryRemove(entry.File, out _);
-        var desc = SceneFileLoader.LoadFile(entry.File, TemplatesDirectory);
-        sceneCache[entry.File] = desc;
-        templateCache.Clear();
+        var desc = cache.Reload(entry.File);
         CancelAsync();
         pendingLoad = entry;
         return desc;
@@ -136,85 +129,30 @@ public sealed class SceneDirector
     /// its objects; the game names the scenes its current one is likely to lead to. The list replaces
     /// the one given before: <see cref="ReleaseUnusedAssets"/> keeps these descriptions (and drops the
     /// others). Numbers outside the build list are skipped; a file that does not parse is reported when
-    /// it is loaded, as without a prefetch.
+    /// it is loaded, as without a prefetch, and never disturbs the running scene.
     /// </summary>
     public void Prefetch(IReadOnlyList<int> numbers)
     {
-        prefetchedFiles.Clear();
+        var files = new List<string>(numbers.Count);
         for (int i = 0; i < numbers.Count; i++)
         {
-            var entry = BuildList.ByNumber(numbers[i]);
-            if (entry == null)
+            if (BuildList.ByNumber(numbers[i]) is { } entry)
             {
-                continue;
+                files.Add(entry.File);
             }
-            prefetchedFiles.Add(entry.File);
-            StartOnWorker(scenePrefetches, sceneCache, entry.File, static f => SceneFileLoader.LoadFile(f));
         }
+        cache.Prefetch(files);
     }
 
     /// <summary>Reads and parses every template of the templates folder on worker threads, so that the
     /// first <see cref="Instantiate"/> of one (a gem's sparkle) does not read a file in the middle of play.</summary>
-    public void PreloadTemplates()
-    {
-        if (TemplatesDirectory == null || !Directory.Exists(TemplatesDirectory))
-        {
-            return;
-        }
-        foreach (var file in Directory.EnumerateFiles(TemplatesDirectory, "*.scene"))
-        {
-            StartOnWorker(templatePreloads, templateCache, Path.GetFileNameWithoutExtension(file), ParseTemplate);
-        }
-    }
-
-    /// <summary>Starts parsing one description into <paramref name="cache"/> on a worker thread, unless
-    /// it is cached or already being parsed. A fault is dropped here: the main thread parses the file
-    /// again when it is used and reports the fault then, as it would without the early parse.</summary>
-    private static void StartOnWorker(ConcurrentDictionary<string, Task> running, ConcurrentDictionary<string, SceneDescription> cache, string key, Func<string, SceneDescription> parse)
-    {
-        if (cache.ContainsKey(key) || (running.TryGetValue(key, out var busy) && !busy.IsCompleted))
-        {
-            return;
-        }
-        Task? task = null;
-        task = new Task(() =>
-        {
-            try
-            {
-                cache.GetOrAdd(key, parse);
-            }
-            catch (Exception)
-            {
-                // Not reported from here (it would be out of order with the frame's own lines).
-            }
-            finally
-            {
-                running.TryRemove(new KeyValuePair<string, Task>(key, task!));
-            }
-        });
-        running[key] = task;
-        task.Start(TaskScheduler.Default);
-    }
+    public void PreloadTemplates() => cache.PreloadTemplates();
 
     /// <summary>Whether the scene's description is parsed and cached (tests and tools).</summary>
-    internal bool IsParsed(int number) => BuildList.ByNumber(number) is { } entry && sceneCache.ContainsKey(entry.File);
+    internal bool IsParsed(int number) => BuildList.ByNumber(number) is { } entry && cache.IsParsed(entry.File);
 
     /// <summary>Waits until every prefetch and template preload has finished (tests and tools).</summary>
-    internal void WaitForBackgroundParses()
-    {
-        foreach (var task in scenePrefetches.Values.Concat(templatePreloads.Values).ToArray())
-        {
-            task.Wait();
-        }
-    }
-
-    private static void WaitForWorker(ConcurrentDictionary<string, Task> running, string key)
-    {
-        if (running.TryGetValue(key, out var task))
-        {
-            task.Wait();
-        }
-    }
+    internal void WaitForBackgroundParses() => cache.WaitForBackgroundParses();
 
     /// <summary>Loads and validates every scene of the build list (used by tests and tools).</summary>
     public void ValidateAll()
@@ -265,95 +203,15 @@ public sealed class SceneDirector
     }
 
     /// <summary>First active object with this name in the running scenes (active scene first).</summary>
-    public SceneObject? FindObject(string name)
-    {
-        for (int s = running.Count - 1; s >= 0; s--)
-        {
-            var roots = running[s].RootList;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                var found = FindActive(roots[i], name, null);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-        return null;
-    }
+    public SceneObject? FindObject(string name) => SceneQueries.FindActive(running, name, null);
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        for (int s = running.Count - 1; s >= 0; s--)
-        {
-            var roots = running[s].RootList;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                var found = FindActive(roots[i], null, tag);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-        return null;
-    }
-
-    private static SceneObject? FindActive(SceneObject o, string? name, string? tag)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return null;
-        }
-        if ((name != null && o.Name == name) || (tag != null && o.Tag == tag))
-        {
-            return o;
-        }
-        var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var f = FindActive(children[i], name, tag);
-            if (f != null)
-            {
-                return f;
-            }
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => SceneQueries.FindActive(running, null, tag);
 
     /// <summary>First component of type T on an active object of the running scenes.</summary>
-    public T? FindComponent<T>() where T : class
-    {
-        for (int s = running.Count - 1; s >= 0; s--)
-        {
-            var list = running[s].ComponentList;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c is T t && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
-                {
-                    return t;
-                }
-            }
-        }
-        return null;
-    }
+    public T? FindComponent<T>() where T : class => SceneQueries.FindComponent<T>(running);
 
     /// <summary>Every live component of type T in the running scenes, active or not.</summary>
-    public void FindAllComponents<T>(List<T> into) where T : class
-    {
-        for (int s = 0; s < running.Count; s++)
-        {
-            var list = running[s].ComponentList;
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (list[i] is T t && !list[i].IsDestroyed)
-                {
-                    into.Add(t);
-                }
-            }
-        }
-    }
+    public void FindAllComponents<T>(List<T> into) where T : class => SceneQueries.FindAllComponents(running, into);
 
     /// <summary>Makes an object from the template file of that name, placed at a world pose in the active scene.</summary>
     public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation)
@@ -372,49 +230,14 @@ public sealed class SceneDirector
         return root;
     }
 
-    public SceneDescription LoadTemplate(string template)
-    {
-        if (templateCache.TryGetValue(template, out var cached))
-        {
-            return cached;
-        }
-        WaitForWorker(templatePreloads, template);
-        return templateCache.GetOrAdd(template, ParseTemplate);
-    }
-
-    private SceneDescription ParseTemplate(string name)
-    {
-        if (TemplatesDirectory == null)
-        {
-            throw new InvalidOperationException("No templates folder is set.");
-        }
-        if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
-        {
-            throw new ArgumentException($"\"{name}\" is not a template name.");
-        }
-        var d = SceneFileLoader.LoadFile(Path.Combine(TemplatesDirectory, name + ".scene"));
-        if (d.Roots.Count == 0)
-        {
-            throw new SceneFileException(d.File, 1, null, null, "a template needs at least one object");
-        }
-        return d;
-    }
+    public SceneDescription LoadTemplate(string template) => cache.Template(template);
 
     /// <summary>Drops cached scene descriptions that no running scene uses, except those of the last
     /// <see cref="Prefetch"/>; templates stay.</summary>
     public int ReleaseUnusedAssets()
     {
-        int dropped = 0;
         var activeFile = Active == null ? null : BuildList.ByNumber(Active.BuildIndex)?.File;
-        // Enumerated directly: taking .Keys locks the whole dictionary and copies it (milliseconds the
-        // first time, in the frame of a button press).
-        foreach (var (key, _) in sceneCache)
-        {
-            if (key != activeFile && !prefetchedFiles.Contains(key) && sceneCache.TryRemove(key, out _))
-            {
-                dropped++;
-            }
-        }
+        int dropped = cache.ReleaseUnused(activeFile);
         Log.Debug($"Released {dropped} unused scene descriptions.");
         return dropped;
     }
@@ -507,8 +330,11 @@ public sealed class SceneDirector
             var load = asyncLoad;
             if (load.Parse.IsFaulted)
             {
-                load.Error = load.Parse.Exception!.InnerException!.Message;
+                var fault = load.Parse.Exception!.InnerException!;
+                load.Error = fault.Message;
                 Log.Error($"Loading scene {load.Entry.Name} failed: {load.Error}");
+                Log.Debug(fault.ToString());
+                LoadFault = fault as SceneFileException;
                 asyncLoad = null;
             }
             else if (load.Parse.IsCompletedSuccessfully)
@@ -539,6 +365,8 @@ public sealed class SceneDirector
             catch (SceneFileException e)
             {
                 Log.Error($"Scene {entry.Name} cannot be loaded: {e.Message}");
+                Log.Debug(e.ToString());
+                LoadFault = e;
                 return;
             }
             Activate(entry, desc);

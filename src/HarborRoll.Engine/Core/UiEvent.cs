@@ -10,10 +10,6 @@ public sealed class UiEvent
 
     public void AddListener(Action listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
-
-    public void RemoveAllListeners() => listeners.Clear();
-
     public void Invoke()
     {
         // Index loop: a listener may add another (rare); the new one runs too.

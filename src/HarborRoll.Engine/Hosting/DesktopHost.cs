@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using HarborRoll.Engine.Imaging;
+using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
 using Raylib_cs;
 
@@ -24,12 +25,15 @@ public static class DesktopHost
     {
         // The caller's probe (the command line checks the display before anything else) or our own.
         string? problem = null;
-        var probe = desktop.Display ?? DisplayProbe.Open(out problem);
+        var probe = desktop.Display ?? DisplayProbe.Open(options.Title, out problem);
         if (probe == null)
         {
             Log.Error(problem ?? "No display to open a window on; use --headless.");
             return 1;
         }
+        // Pure pixel work, started before the window so that it overlaps with opening it.
+        var icons = desktop.DrawWindowIcons is { } draw ? Task.Run(draw) : null;
+        UiFonts.StartDiscovery();
         using (probe)
         {
             var (width, height) = probe.ClampToScreen(desktop.Width, desktop.Height);
@@ -40,7 +44,8 @@ public static class DesktopHost
                 desktop.Height = height;
             }
             RaylibLog.Install();
-            if (!OpenWindow(desktop))
+            StartupTrace.Mark("display");
+            if (!OpenWindow(desktop, options.Title))
             {
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
                 return 1;
@@ -49,7 +54,7 @@ public static class DesktopHost
         MouseButtonEvents.Install();
         try
         {
-            return RunWindow(options, desktop);
+            return RunWindow(options, desktop, icons);
         }
         finally
         {
@@ -64,7 +69,7 @@ public static class DesktopHost
     /// the window first opens hidden without it, and is shown as it is on a software renderer or
     /// opened again with multisampling on a GPU.
     /// </summary>
-    private static bool OpenWindow(DesktopOptions desktop)
+    private static bool OpenWindow(DesktopOptions desktop, string title)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (desktop.WaitsForVSync)
@@ -76,7 +81,7 @@ public static class DesktopHost
         {
             RaylibLog.Listen();
             Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+            Raylib.InitWindow(desktop.Width, desktop.Height, title);
             RaylibLog.Quiet();
             if (!Raylib.IsWindowReady())
             {
@@ -92,7 +97,7 @@ public static class DesktopHost
             antialias = true;
         }
         Raylib.SetConfigFlags(antialias.Value ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(desktop.Width, desktop.Height, "HarborRoll");
+        Raylib.InitWindow(desktop.Width, desktop.Height, title);
         if (!Raylib.IsWindowReady())
         {
             return false;
@@ -123,7 +128,7 @@ public static class DesktopHost
                          name.Contains("software", StringComparison.OrdinalIgnoreCase) ||
                          name.Contains("gdi generic", StringComparison.OrdinalIgnoreCase));
 
-    private static int RunWindow(HostOptions options, DesktopOptions desktop)
+    private static int RunWindow(HostOptions options, DesktopOptions desktop, Task<IReadOnlyList<PixelImage>>? icons)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -132,8 +137,10 @@ public static class DesktopHost
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        StartupTrace.Mark("window");
         DesktopServices.RaiseWindowOpened();
         Audio.DesktopAudio.Open();
+        StartupTrace.Mark("audio");
         var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
         // A gem picked up changes the store: its flush to disk must not hold up the frame.
         prefs.WriteInBackground = true;
@@ -142,14 +149,18 @@ public static class DesktopHost
         try
         {
             var input = new RaylibInput();
-            runtime = EngineBootstrap.CreateRuntime(options, input, prefs);
+            // The physics warm-up runs after the first frame instead: the home screen needs none of it.
+            runtime = EngineBootstrap.CreateRuntime(options, input, prefs, warmUpPhysics: false);
+            StartupTrace.Mark("runtime");
             desktop.Install?.Invoke(runtime);
+            StartupTrace.Mark("game set-up");
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
             Renderer = renderer;
             try
             {
                 runtime.Scenes.LoadNow(desktop.StartScene);
+                StartupTrace.Mark("scene");
             }
             catch (Exception e) when (e is ArgumentOutOfRangeException or Scenes.SceneFileException)
             {
@@ -159,8 +170,9 @@ public static class DesktopHost
                     return 1;
                 }
             }
-            Loop(runtime, renderer, desktop, input);
-            return 0;
+            Loop(runtime, renderer, desktop, input, icons);
+            // A later scene change that met a fault closed the window (its line is in the log).
+            return runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault ? 1 : 0;
         }
         finally
         {
@@ -174,10 +186,11 @@ public static class DesktopHost
         }
     }
 
-    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop, RaylibInput input)
+    private static void Loop(EngineRuntime runtime, SceneRenderer renderer, DesktopOptions desktop, RaylibInput input, Task<IReadOnlyList<PixelImage>>? icons)
     {
         int appliedRate = -1;
         int frame = 0;
+        long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
@@ -194,14 +207,27 @@ public static class DesktopHost
             }
             runtime.RunFrame(Raylib.GetFrameTime());
             frame++;
-            bool last = runtime.QuitRequested || (desktop.Frames > 0 && frame >= desktop.Frames);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first update");
+            }
+            bool last = runtime.QuitRequested || (desktop.Frames > 0 && frame >= desktop.Frames) ||
+                (runtime.Scenes.LoadFault != null && !desktop.KeepOpenOnStartFault);
 
             // In full screen the screen size can still read as the windowed one; the render size is right.
             int width = Raylib.GetRenderWidth();
             int height = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first 3D");
+            }
             UiRenderer.Draw(runtime, width, height);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first UI");
+            }
             for (int i = 0; i < Overlays.Count; i++)
             {
                 Overlays[i](width, height);
@@ -215,12 +241,31 @@ public static class DesktopHost
                 WriteScreenshot(desktop.ScreenshotPath);
             }
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                StartupTrace.Finish("first frame");
+                PhysicsWarmUp.RunOnce();
+            }
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully)
+                {
+                    SetIcons(icons.Result);
+                }
+                else
+                {
+                    Log.Warning($"The window icon could not be drawn: {icons.Exception?.InnerException?.Message}");
+                }
+                icons = null;
+            }
             desktop.FrameEnded?.Invoke(new DesktopFrame(frame, renderer.Stats));
             if (last)
             {
                 break;
             }
         }
+        double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
+        Log.Info($"{frame} frames presented in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames/s).");
     }
 
     /// <summary>A dark band across the top of the window with the fault's text, wrapped to its width.</summary>
@@ -254,7 +299,7 @@ public static class DesktopHost
     }
 
     /// <summary>Hands the icon images to the window (the window system copies the pixels during the call).
-    /// On X11 the window's class is its title, "HarborRoll", which desktop entries match.</summary>
+    /// On X11 the window's class is its title (<see cref="HostOptions.Title"/>), which desktop entries match.</summary>
     private static unsafe void SetIcons(IReadOnlyList<PixelImage> icons)
     {
         if (icons.Count == 0)

@@ -27,6 +27,11 @@ public sealed class DesktopOptions
     /// (title bar, task bar, window switcher). Empty: the system's default icon.</summary>
     public IReadOnlyList<PixelImage> WindowIcons { get; init; } = [];
 
+    /// <summary>Draws the window's icon images (instead of <see cref="WindowIcons"/>) on a worker thread
+    /// while the window opens and the start scene loads; the host sets them after the first frame, so
+    /// drawing them never holds up the first picture.</summary>
+    public Func<IReadOnlyList<PixelImage>>? DrawWindowIcons { get; init; }
+
     /// <summary>The game's set-up, run on the new runtime before the start scene loads
     /// (the desktop host knows nothing of the game's assembly).</summary>
     public Action<EngineRuntime>? Install { get; init; }

@@ -28,7 +28,7 @@ public sealed partial class DisplayProbe : IDisposable
 
     /// <summary>A probe holding the display open, or null with <paramref name="problem"/> set to one
     /// line saying why no window can be opened.</summary>
-    public static DisplayProbe? Open(out string? problem)
+    public static DisplayProbe? Open(string title, out string? problem)
     {
         problem = null;
         if (!OperatingSystem.IsLinux())
@@ -40,7 +40,7 @@ public sealed partial class DisplayProbe : IDisposable
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             {
-                problem = "HarborRoll needs a desktop session to open its window (DISPLAY is not set); run it from the desktop, or use --headless.";
+                problem = $"{title} needs a desktop session to open its window (DISPLAY is not set); run it from the desktop, or use --headless.";
                 return null;
             }
             return new DisplayProbe(0, 0, 0);
@@ -56,7 +56,7 @@ public sealed partial class DisplayProbe : IDisposable
         }
         if (connection == 0)
         {
-            problem = $"HarborRoll needs a desktop session to open its window, and the display \"{display}\" cannot be reached; run it from the desktop, or use --headless.";
+            problem = $"{title} needs a desktop session to open its window, and the display \"{display}\" cannot be reached; run it from the desktop, or use --headless.";
             return null;
         }
         int screen = XDefaultScreen(connection);

@@ -60,6 +60,10 @@ public sealed class HostOptions
     /// <summary>Folder that holds "scenes" and "templates".</summary>
     public required string ContentDirectory { get; init; }
 
+    /// <summary>The game's name: the window's title (on X11 also its class, which desktop entries match)
+    /// and the name messages about the window use.</summary>
+    public string Title { get; init; } = "Game";
+
     public string? DataDirectory { get; init; }
 
     public float FixedFrameTime { get; init; } = 1f / 60f;
@@ -79,7 +83,8 @@ public sealed class HostOptions
 /// <summary>Builds a runtime with its systems in frame order.</summary>
 public static class EngineBootstrap
 {
-    public static EngineRuntime CreateRuntime(HostOptions options, IInputBackend input, PreferenceStore prefs)
+    /// <param name="warmUpPhysics">Run the physics warm-up now (the window runs it after its first frame).</param>
+    public static EngineRuntime CreateRuntime(HostOptions options, IInputBackend input, PreferenceStore prefs, bool warmUpPhysics = true)
     {
         foreach (var a in options.ComponentAssemblies)
         {
@@ -112,7 +117,10 @@ public static class EngineBootstrap
             Rendering.MaterialFile.LoadOnce(materials);
         }
         Audio.ClipLibrary.EnsureRegistered();
-        PhysicsWarmUp.RunOnce();
+        if (warmUpPhysics)
+        {
+            PhysicsWarmUp.RunOnce();
+        }
         return runtime;
     }
 }

@@ -25,8 +25,6 @@ public static class Input
 
     public static bool GetKeyDown(Key key) => Backend.KeyDown(key);
 
-    public static bool GetKeyUp(Key key) => Backend.KeyUp(key);
-
     public static bool GetKey(Key key) => Backend.KeyHeld(key);
 
     public static Vector2 PointerPosition => Backend.PointerPosition;

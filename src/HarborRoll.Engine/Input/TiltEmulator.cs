@@ -50,7 +50,5 @@ public sealed class TiltEmulator
         }
     }
 
-    public void Reset() => tilt = Vector2.Zero;
-
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 }

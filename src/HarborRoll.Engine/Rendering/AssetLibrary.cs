@@ -23,8 +23,6 @@ public static class AssetLibrary
 
     public static void RegisterMeshFactory(string name, Func<MeshData> factory) => MeshFactories[name] = factory;
 
-    public static void AddMesh(Mesh mesh) => MeshesByName[mesh.Name] = mesh;
-
     public static void AddMaterial(Material material) => MaterialsByName[material.Name] = material;
 
     public static Mesh? FindMesh(string name)

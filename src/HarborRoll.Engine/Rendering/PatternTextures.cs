@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace HarborRoll.Engine.Rendering;
 
@@ -6,19 +7,23 @@ namespace HarborRoll.Engine.Rendering;
 /// Paints the procedural surface patterns into square RGBA images that tile seamlessly, in pure C#
 /// (the desktop renderer uploads them with mipmaps; tests read them headless). The material's colour
 /// is the main tone and its secondary colour the pattern's second tone (grain, mortar, veins, checks).
+/// Painting runs once per material while the first screens load, too few calls for the run-time
+/// compiler to optimise it on its own: every method is compiled optimised at once (the first frame's
+/// textures took about half the time they took with the quick first compilation).
 /// </summary>
 public static class PatternTextures
 {
     public const int DefaultSize = 256;
 
     /// <summary>RGBA bytes, row by row from the top, <paramref name="size"/> × <paramref name="size"/> pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Generate(SurfacePattern pattern, Color primary, Color secondary, int size = DefaultSize)
     {
         var pixels = new byte[size * size * 4];
         var a = new Vector3(primary.R, primary.G, primary.B);
         var b = new Vector3(secondary.R, secondary.G, secondary.B);
         float pixel = 1f / size;
-        Parallel.For(0, size, y =>
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < size; x++)
             {
@@ -35,8 +40,10 @@ public static class PatternTextures
         return pixels;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Shade(SurfacePattern pattern, float u, float v, Vector3 a, Vector3 b, float pixel) => pattern switch
     {
         SurfacePattern.Wood => Wood(u, v, a, b, pixel),
@@ -61,6 +68,7 @@ public static class PatternTextures
 
     /// <summary>Four planks across the tile, each with its own tone, a long wavy grain, fine fibres, a
     /// knot now and then, dark seams between planks and a butt joint somewhere along each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Wood(float u, float v, Vector3 a, Vector3 b, float pixel)
     {
         const int planks = 4;
@@ -95,6 +103,7 @@ public static class PatternTextures
     }
 
     /// <summary>Irregular flagstones (cells of a tiling Voronoi diagram) with the secondary colour as mortar.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Stone(float u, float v, Vector3 a, Vector3 b, float pixel)
     {
         const int cells = 4;
@@ -110,6 +119,7 @@ public static class PatternTextures
     }
 
     /// <summary>Deep colour with bright, wavy caustic lines in the secondary colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Water(float u, float v, Vector3 a, Vector3 b)
     {
         float n1 = Fbm(u, v, 4, 3, 101u);
@@ -120,6 +130,7 @@ public static class PatternTextures
         return Vector3.Lerp(a * depth, b, caustic * 0.75f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Grass(float u, float v, Vector3 a, Vector3 b)
     {
         float patches = Fbm(u, v, 4, 3, 401u);
@@ -130,6 +141,7 @@ public static class PatternTextures
         return c * (0.85f + 0.3f * speck);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Sand(float u, float v, Vector3 a, Vector3 b)
     {
         float ripple = 0.5f + 0.5f * MathF.Sin((v * 6f + Fbm(u, v, 4, 2, 501u) * 1.5f) * MathF.PI * 2f);
@@ -138,6 +150,7 @@ public static class PatternTextures
         return Vector3.Lerp(a, b, t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Marble(float u, float v, Vector3 a, Vector3 b)
     {
         float turbulence = Fbm(u, v, 4, 4, 601u) * 3f;
@@ -148,6 +161,7 @@ public static class PatternTextures
     }
 
     /// <summary>Brushed metal: fine streaks along u over the main tone, a soft sheen in the secondary tone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Metal(float u, float v, Vector3 a, Vector3 b)
     {
         float streak = Fbm(u * 1f, v, 4, 1, 701u) * 0.4f + Fbm(u, v, 2, 1, 703u) * 0.1f + StreakNoise(u, v) * 0.5f;
@@ -158,6 +172,7 @@ public static class PatternTextures
 
     /// <summary>Clear ice or a frosted deck: cloudy depth in the main tone, a web of fine cracks and
     /// frost in the secondary tone, and a scatter of glints.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Ice(float u, float v, Vector3 a, Vector3 b, float pixel)
     {
         const int cells = 4;
@@ -173,6 +188,7 @@ public static class PatternTextures
 
     /// <summary>Woven cloth in wide stripes of the two colours (an awning): a fine over-and-under
     /// weave and a little unevenness in the dye.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Cloth(float u, float v, Vector3 a, Vector3 b, float pixel)
     {
         float stripe = Bands(u, 3, pixel);
@@ -187,6 +203,7 @@ public static class PatternTextures
 
     /// <summary>Cliff rock in layers: wavy horizontal beds that move between the two tones, each bed
     /// rough on its own, with dark seams between the beds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Strata(float u, float v, Vector3 a, Vector3 b, float pixel)
     {
         const int beds = 5;
@@ -201,8 +218,10 @@ public static class PatternTextures
         return c * rough * (0.55f + 0.45f * seam);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float StreakNoise(float u, float v) => Noise(u * 4f, v * 128f, 4, 128, 704u);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Checker(float u, float v, int cells, float pixel)
     {
         float w = pixel * cells;
@@ -213,9 +232,11 @@ public static class PatternTextures
         return su + sv - 2f * su * sv;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Bands(float t, int count, float pixel) => SoftSquare(t * count + 0.25f, pixel * count);
 
     /// <summary>0 on the first half of each unit, 1 on the second, blurred over <paramref name="width"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SoftSquare(float t, float width)
     {
         float f = t - MathF.Floor(t);
@@ -225,6 +246,7 @@ public static class PatternTextures
     }
 
     /// <summary>Staggered round dots, four per tile.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Dots(float u, float v, float pixel)
     {
         const int cells = 2;
@@ -243,6 +265,7 @@ public static class PatternTextures
     }
 
     /// <summary>Five-pointed stars on a jittered grid, four per tile.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Stars(float u, float v, float pixel)
     {
         const int cells = 2;
@@ -269,6 +292,7 @@ public static class PatternTextures
     }
 
     /// <summary>Signed distance (approximate) to a five-pointed star of outer radius r.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float StarDistance(Vector2 p, float r, float angle)
     {
         float len = p.Length();
@@ -285,6 +309,7 @@ public static class PatternTextures
     // ---- Tiling noise ----------------------------------------------------------------------------
 
     /// <summary>Fractal value noise that repeats every 1 unit in u and v; <paramref name="period"/> lattice cells per unit at the first octave.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Fbm(float u, float v, int period, int octaves, uint seed)
     {
         float sum = 0f;
@@ -300,6 +325,7 @@ public static class PatternTextures
         return sum / total;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Noise(float x, float y, int periodX, int periodY, uint seed)
     {
         int xi = (int)MathF.Floor(x);
@@ -316,6 +342,7 @@ public static class PatternTextures
     }
 
     /// <summary>Tiling Voronoi distances: nearest and second-nearest feature point, and the nearest cell's id.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Voronoi(float u, float v, int cells, uint seed, out float f1, out float f2, out int cellId)
     {
         f1 = float.MaxValue;
@@ -348,16 +375,20 @@ public static class PatternTextures
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Mod(int x, int m)
     {
         int r = x % m;
         return r < 0 ? r + m : r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Lattice(int x, int y, uint seed) => Hash(x, y, seed) / (float)uint.MaxValue;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Hash01(int x, int y, int seed) => Lattice(x, y, (uint)seed);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Hash(int x, int y, uint seed)
     {
         uint h = seed * 0x9E3779B1u;
@@ -371,6 +402,7 @@ public static class PatternTextures
         return h;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SmoothStep(float edge0, float edge1, float x)
     {
         float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);

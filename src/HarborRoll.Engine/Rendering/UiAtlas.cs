@@ -6,20 +6,27 @@ namespace HarborRoll.Engine.Rendering;
 /// <summary>
 /// One texture that holds every pre-rendered UI picture (icons at their pixel sizes, skin swatches), so
 /// drawing them does not switch textures and the UI pass stays a handful of draw calls. Pictures are
-/// packed in shelves; when the atlas is full it is cleared and refilled on demand. The texture is a
-/// render target (stored bottom-up, like every OpenGL framebuffer); <see cref="Draw"/> flips it back.
+/// packed in shelves. It starts at 1024 × 1024 (what the game's screens use); when it is full it is made
+/// once again at 2048 × 2048, and after that cleared; either way pictures are rendered again on demand.
+/// The texture is a render target without a depth buffer (pictures are drawn flat), stored bottom-up
+/// like every OpenGL framebuffer; <see cref="Draw"/> flips it back.
 /// </summary>
 internal static class UiAtlas
 {
-    public const int Side = 2048;
+    public const int FirstSide = 1024;
+    public const int MaxSide = 2048;
     private const int Padding = 2;
 
     private static readonly Dictionary<(object Key, int Pixels), Rectangle> Regions = new();
     private static RenderTexture2D target;
     private static bool created;
+    private static int side = FirstSide;
     private static int shelfX;
     private static int shelfY;
     private static int shelfHeight;
+
+    /// <summary>The atlas's width and height in pixels.</summary>
+    public static int Side => side;
 
     public static bool TryGet(object key, int pixels, out Rectangle region) => Regions.TryGetValue((key, pixels), out region);
 
@@ -30,17 +37,24 @@ internal static class UiAtlas
     public static Rectangle Allocate(object key, int pixels, int width, int height)
     {
         Ensure();
-        width = Math.Min(width, Side - 2 * Padding);
-        height = Math.Min(height, Side - 2 * Padding);
-        if (shelfX + width + Padding > Side)
+        width = Math.Min(width, MaxSide - 2 * Padding);
+        height = Math.Min(height, MaxSide - 2 * Padding);
+        if (shelfX + width + Padding > side)
         {
             shelfX = 0;
             shelfY += shelfHeight + Padding;
             shelfHeight = 0;
         }
-        if (shelfY + height + Padding > Side)
+        if (shelfY + height + Padding > side || width + 2 * Padding > side)
         {
-            Clear();
+            if (side < MaxSide)
+            {
+                Grow();
+            }
+            else
+            {
+                Clear();
+            }
         }
         var region = new Rectangle(shelfX + Padding, shelfY + Padding, width, height);
         shelfX += width + Padding;
@@ -69,7 +83,7 @@ internal static class UiAtlas
         {
             Buffer.BlockCopy(rgba, y * stride, flipped, (h - 1 - y) * stride, stride);
         }
-        var rect = new Rectangle(region.X, Side - region.Y - h, w, h);
+        var rect = new Rectangle(region.X, side - region.Y - h, w, h);
         fixed (byte* p = flipped)
         {
             Raylib.UpdateTextureRec(target.Texture, rect, p);
@@ -79,7 +93,7 @@ internal static class UiAtlas
     /// <summary>Draws a region with its top-left corner at <paramref name="at"/> (rounded to whole pixels).</summary>
     public static void Draw(Rectangle region, Vector2 at, Vector2 size, Color tint)
     {
-        var source = new Rectangle(region.X, Side - region.Y - region.Height, region.Width, -region.Height);
+        var source = new Rectangle(region.X, side - region.Y - region.Height, region.Width, -region.Height);
         var dest = new Rectangle(MathF.Round(at.X), MathF.Round(at.Y), size.X, size.Y);
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, UiPainter.ToRaylib(tint));
     }
@@ -93,6 +107,7 @@ internal static class UiAtlas
         }
         Regions.Clear();
         shelfX = shelfY = shelfHeight = 0;
+        side = FirstSide;
     }
 
     private static void Ensure()
@@ -101,10 +116,48 @@ internal static class UiAtlas
         {
             return;
         }
-        target = Raylib.LoadRenderTexture(Side, Side);
+        target = LoadColourTarget(side);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         created = true;
         ClearTexture();
+    }
+
+    /// <summary>A render target with a colour texture only: Raylib's own adds a depth buffer as large
+    /// as the texture, which the flat pictures never use.</summary>
+    private static RenderTexture2D LoadColourTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture;
+        unsafe
+        {
+            texture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Log.Warning("The UI picture atlas's render target is incomplete.");
+        }
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    /// <summary>Replaces the texture by one twice as large; what was drawn into it is drawn again on demand.</summary>
+    private static void Grow()
+    {
+        // Quads already batched this frame may still sample the old texture: draw them first.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(target);
+        created = false;
+        side = Math.Min(side * 2, MaxSide);
+        Regions.Clear();
+        shelfX = shelfY = shelfHeight = 0;
+        Ensure();
+        Log.Debug($"The UI picture atlas grew to {side} x {side}.");
     }
 
     private static void Clear()

@@ -31,6 +31,8 @@ internal static class UiFonts
     private static string? regularPath;
     private static string? boldPath;
     private static bool searched;
+    private static readonly object DiscoveryGate = new();
+    private static Task<(string? Regular, string? Bold)>? discovery;
     private static bool useDefault;
 
     /// <summary>A font to draw at <paramref name="pixels"/> pixels, and the size to draw it at.</summary>
@@ -188,6 +190,16 @@ internal static class UiFonts
         return list.ToArray();
     }
 
+    /// <summary>Starts looking for the font files on a worker thread (fontconfig runs as a separate
+    /// program, tens of milliseconds), so that the answer is there when the first text is drawn.</summary>
+    public static void StartDiscovery()
+    {
+        lock (DiscoveryGate)
+        {
+            discovery ??= Task.Run(FindFiles);
+        }
+    }
+
     private static void Discover()
     {
         if (searched)
@@ -195,29 +207,8 @@ internal static class UiFonts
             return;
         }
         searched = true;
-        foreach (var family in Families)
-        {
-            string? regular = FcMatch($"{family}:style=Regular", family);
-            if (regular != null)
-            {
-                regularPath = regular;
-                boldPath = FcMatch($"{family}:style=Bold", family);
-                break;
-            }
-        }
-        if (regularPath == null)
-        {
-            foreach (var (regular, bold) in KnownFiles)
-            {
-                string? r = FindInFontFolders(regular);
-                if (r != null)
-                {
-                    regularPath = r;
-                    boldPath = FindInFontFolders(bold);
-                    break;
-                }
-            }
-        }
+        StartDiscovery();
+        (regularPath, boldPath) = discovery!.GetAwaiter().GetResult();
         if (regularPath == null)
         {
             useDefault = true;
@@ -227,6 +218,28 @@ internal static class UiFonts
         {
             Log.Info($"UI font: {regularPath}{(boldPath != null ? $", bold {boldPath}" : "")}");
         }
+    }
+
+    /// <summary>The regular and bold files of the first family found, through fontconfig or in the font folders.</summary>
+    private static (string? Regular, string? Bold) FindFiles()
+    {
+        foreach (var family in Families)
+        {
+            string? regular = FcMatch($"{family}:style=Regular", family);
+            if (regular != null)
+            {
+                return (regular, FcMatch($"{family}:style=Bold", family));
+            }
+        }
+        foreach (var (regular, bold) in KnownFiles)
+        {
+            string? r = FindInFontFolders(regular);
+            if (r != null)
+            {
+                return (r, FindInFontFolders(bold));
+            }
+        }
+        return (null, null);
     }
 
     /// <summary>The file fontconfig picks for the pattern, if it really is the family asked for.</summary>

@@ -97,8 +97,6 @@ public sealed class PreferenceStore
         changeCount++;
     }
 
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
-
     /// <summary>Writes the store when it changed since the last write, on the calling thread, after any
     /// background write still running. Returns false when the write failed; the changes stay in memory
     /// and are tried again at the next flush.</summary>

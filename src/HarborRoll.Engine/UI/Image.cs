@@ -8,10 +8,8 @@ public sealed class Image : Component
     /// <summary>Corner radius in reference pixels.</summary>
     public float CornerRadius;
 
-    /// <summary>Built-in vector icon drawn in the rectangle ("lock", "gem", "heart", "pause", "camera",
-    /// "arrow_left", "arrow_right", "arrow_up", "arrow_down", "play", "gear", "trophy", "star", "back",
-    /// "video", "home", "retry", "next", "hand", "ball", "check", "close", "plus", "sound", "bars", "games",
-    /// "coin", "shop"), or empty for none. Cut-outs (a keyhole, a door) show the fill colour.</summary>
+    /// <summary>Name of a vector icon registered with <see cref="Rendering.UiIcons"/>, drawn in the
+    /// rectangle, or empty for none. Cut-outs (a keyhole, a door) show the fill colour.</summary>
     public string Icon = "";
 
     public Color IconColor = Color.White;
@@ -22,8 +20,8 @@ public sealed class Image : Component
     /// <summary>A soft drop shadow under rounded, opaque fills.</summary>
     public bool Shadow = true;
 
-    /// <summary>A skin swatch: draws this material's pattern on a lit ball instead of the fill (the
-    /// colour's alpha still fades it).</summary>
+    /// <summary>A material swatch: draws this material as the registered swatch painter paints it
+    /// (<see cref="Rendering.UiSwatches"/>) instead of the fill (the colour's alpha still fades it).</summary>
     public Rendering.Material? Swatch;
 
     public Color OutlineColor = Color.Clear;

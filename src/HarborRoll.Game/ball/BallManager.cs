@@ -17,6 +17,7 @@ namespace HarborRoll.Game.Ball;
 /// itself in the joystick and tilt schemes relative to the camera holder, and reacts to what it
 /// touches (gems, checkpoints, the tutorial hand, water, cutters, moving platforms, the boat).
 /// </summary>
+[MakesTemplates("coinparticals", "WaterImpact", "spherePart")]
 public sealed class BallManager : Component
 {
     /// <summary>Force per unit of tilt in the tilt scheme.</summary>

@@ -14,6 +14,7 @@ namespace HarborRoll.Game.LevelSelect;
 public sealed class LevelButtons : Component
 {
     /// <summary>The template each button is made from.</summary>
+    [TemplateName]
     public string Template = "LevelButton";
 
     protected override void OnCreated()

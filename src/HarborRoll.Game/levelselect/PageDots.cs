@@ -23,6 +23,7 @@ public sealed class PageDots : Component
     public List<Image> Dots = new();
 
     /// <summary>The template each dot is made from when the scene lists none.</summary>
+    [TemplateName]
     public string DotTemplate = "PageDot";
 
     /// <summary>Reference pixels between the centres of two dots.</summary>

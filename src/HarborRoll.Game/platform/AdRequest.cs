@@ -51,8 +51,6 @@ public sealed class AdRequest
         }
     }
 
-    public bool IsTestDevice(string deviceId) => TestDevices.Contains(deviceId, StringComparer.Ordinal);
-
     private IEnumerable<string> Values(AdRequestSettingKind kind)
     {
         foreach (var s in Settings)

@@ -58,7 +58,9 @@ public class AudioBackendTests
     [Fact]
     public void SilentBackendTimesOneShotsAndForgetsDestroyedSources()
     {
-        const string scene = """{ "objects": [ { "name": "S", "components": [ { "type": "AudioSource", "Clip": "tap" } ] } ] }""";
+        // A tenth of a second of silence is enough: the silent backend only keeps time.
+        ClipLibrary.RegisterFactory("test_blip", () => new AudioClip("test_blip", new float[4410]));
+        const string scene = """{ "objects": [ { "name": "S", "components": [ { "type": "AudioSource", "Clip": "test_blip" } ] } ] }""";
         var before = AudioSystem.Backend;
         try
         {
@@ -70,7 +72,7 @@ public class AudioBackendTests
             source.Play();
             host.Step();
             Assert.True(source.IsPlaying);
-            host.StepSeconds(0.5); // the tap is over in a tenth of a second
+            host.StepSeconds(0.5); // the blip is over in a tenth of a second
             Assert.False(source.IsPlaying);
             source.Play();
             SceneManager.Destroy(source.Owner);

@@ -132,7 +132,7 @@ public sealed class DesktopHostWindowTests : IDisposable
     public void AWindowLargerThanTheScreenOpensAtTheScreensSize()
     {
         // Held open through the run: a display whose last client leaves resets itself.
-        using var probe = DisplayProbe.Open(out string? problem);
+        using var probe = DisplayProbe.Open("HarborRoll", out string? problem);
         Assert.Null(problem);
         Assert.True(probe!.ScreenWidth > 0 && probe.ScreenHeight > 0);
         string shot = Path.Combine(dataDir, "shots", "big.png");

@@ -25,6 +25,7 @@ public sealed class WindowIconTests : IDisposable
             ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Rendering", "content"),
             DataDirectory = dataDir,
             FaultsAreFatal = true,
+            Title = "HarborRoll",
         }, new DesktopOptions
         {
             StartScene = 1,

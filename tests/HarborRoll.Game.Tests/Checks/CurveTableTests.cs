@@ -18,11 +18,8 @@ public sealed class CurveTableTests
     /// A fall that is not listed fails, and so does a listed one that is gone.</summary>
     private static readonly Dictionary<int, string> KnownFalls = new()
     {
-        [5] = "level 5 has 2 rafts and 3 saws and takes the bot 13.5 s; level 4 before it has 4 rafts, a walk 1.8 wide and 17.8 s",
         [12] = "level 12's bonus spur is off the route: 3 sliding saws, 2 rafts, 22.9 s after level 11's 6 sliding saws and 35.1 s",
         [26] = "level 26 has 7 saws and 4 wind zones on a 2.2 walk (28.8 s) after level 25's 6 rafts, 3 winds and a 1.9 walk (26.6 s)",
-        [30] = "level 30 has 2 jumps on 2.0 walks and no ice (21.1 s) after level 29's 12 units of ice on a 1.8 walk (20.7 s)",
-        [32] = "level 32 runs downhill with 10 units of ice (34.6 s) after level 31's 18 units of ice, 8 bumpers and a 1.6 walk (30.7 s)",
     };
 
     private static string Document()

@@ -3,76 +3,19 @@ using System.Text;
 
 namespace HarborRoll.Engine.Scenes;
 
-/// <summary>A node of a scene file: JSON with // and /* */ comments and trailing commas, every node
-/// carrying the line it starts on so errors can point at it.</summary>
-public abstract class JNode
-{
-    public int Line { get; init; }
-
-    public abstract string Kind { get; }
-}
-
-public sealed class JObject : JNode
-{
-    public List<(string Key, JNode Value, int Line)> Members { get; } = new();
-
-    public override string Kind => "an object";
-
-    public JNode? Get(string key)
-    {
-        foreach (var m in Members)
-        {
-            if (m.Key == key)
-            {
-                return m.Value;
-            }
-        }
-        return null;
-    }
-}
-
-public sealed class JArray : JNode
-{
-    public List<JNode> Items { get; } = new();
-
-    public override string Kind => "a list";
-}
-
-public sealed class JString : JNode
-{
-    public required string Value { get; init; }
-
-    public override string Kind => "text";
-}
-
-public sealed class JNumber : JNode
-{
-    public required double Value { get; init; }
-
-    public required bool IsInteger { get; init; }
-
-    public override string Kind => "a number";
-}
-
-public sealed class JBool : JNode
-{
-    public required bool Value { get; init; }
-
-    public override string Kind => "true/false";
-}
-
-public sealed class JNull : JNode
-{
-    public override string Kind => "null";
-}
-
-/// <summary>Parser for the scene files' JSON dialect.</summary>
+/// <summary>Parser for the scene files' JSON dialect. Lists and objects nest at most
+/// <see cref="MaxDepth"/> deep, so no file can run the parser (or the loaders after it) out of stack.</summary>
 public sealed class JsonLiteParser
 {
+    /// <summary>The deepest nesting of lists and objects a file may have; the game's deepest scene
+    /// uses about a dozen levels.</summary>
+    public const int MaxDepth = 64;
+
     private readonly string text;
     private readonly string file;
     private int pos;
     private int line = 1;
+    private int depth;
 
     private JsonLiteParser(string text, string file)
     {
@@ -106,9 +49,14 @@ public sealed class JsonLiteParser
         switch (c)
         {
             case '{':
-                return ParseObject();
             case '[':
-                return ParseArray();
+                if (++depth > MaxDepth)
+                {
+                    throw Fail($"lists and objects nest more than {MaxDepth} deep");
+                }
+                JNode nested = c == '{' ? ParseObject() : ParseArray();
+                depth--;
+                return nested;
             case '"':
                 return new JString { Value = ParseString(), Line = startLine };
             case 't':

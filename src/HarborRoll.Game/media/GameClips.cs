@@ -1,4 +1,6 @@
-namespace HarborRoll.Engine.Audio;
+using HarborRoll.Engine.Audio;
+
+namespace HarborRoll.Game.Media;
 
 /// <summary>
 /// The game's sounds, rendered by <see cref="Synth"/> the first time a scene names them. One-shots are

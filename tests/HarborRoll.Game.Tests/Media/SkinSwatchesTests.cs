@@ -1,8 +1,10 @@
+using HarborRoll.Engine;
 using HarborRoll.Engine.Rendering;
+using HarborRoll.Game.Media;
 
-namespace HarborRoll.Engine.Tests.UI;
+namespace HarborRoll.Game.Tests.Media;
 
-public class SwatchPaintTests
+public class SkinSwatchesTests
 {
     private static (byte R, byte G, byte B, byte A) Pixel(byte[] p, int size, int x, int y)
     {
@@ -15,7 +17,7 @@ public class SwatchPaintTests
     {
         var red = new Material { Name = "red", Color = new Color(0.9f, 0.2f, 0.2f) };
         const int size = 64;
-        var p = UiSwatches.Paint(red, size);
+        var p = SkinSwatches.Paint(red, size);
         Assert.Equal(0, Pixel(p, size, 0, 0).A);
         Assert.Equal(0, Pixel(p, size, size - 1, size - 1).A);
         Assert.Equal(255, Pixel(p, size, size / 2, size / 2).A);
@@ -31,7 +33,7 @@ public class SwatchPaintTests
     {
         var checker = new Material { Name = "c", Color = Color.White, SecondaryColor = Color.Black, Pattern = SurfacePattern.Checker };
         const int size = 96;
-        var p = UiSwatches.Paint(checker, size);
+        var p = SkinSwatches.Paint(checker, size);
         int bright = 0, dark = 0;
         for (int y = size / 4; y < size * 3 / 4; y++)
         {
