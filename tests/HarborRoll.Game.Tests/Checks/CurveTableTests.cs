@@ -19,7 +19,6 @@ public sealed class CurveTableTests
     private static readonly Dictionary<int, string> KnownFalls = new()
     {
         [12] = "level 12's bonus spur is off the route: 3 sliding saws, 2 rafts, 22.9 s after level 11's 6 sliding saws and 35.1 s",
-        [26] = "level 26 has 7 saws and 4 wind zones on a 2.2 walk (28.8 s) after level 25's 6 rafts, 3 winds and a 1.9 walk (26.6 s)",
     };
 
     private static string Document()

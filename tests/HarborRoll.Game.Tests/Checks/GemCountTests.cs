@@ -21,7 +21,6 @@ public sealed class GemCountTests
         [12] = "15 gems, 3 of them on the bonus spur",
         [13] = "19 gems, 4 of them off the route",
         [27] = "15 gems, 4 of them off the route",
-        [41] = "15 gems, 4 of them off the route",
     };
 
     public static TheoryData<int, int> Levels()
