@@ -57,7 +57,7 @@ public sealed class ScoreReporter : Component
 
     private void OnUserAuthenticated()
     {
-        if (MainThread.Defer(OnUserAuthenticated))
+        if (MainThread.Defer(this, OnUserAuthenticated))
         {
             return;
         }
@@ -70,7 +70,7 @@ public sealed class ScoreReporter : Component
 
     private void OnLeaderboardScoreLoaded(string ldbName, long? score)
     {
-        if (MainThread.Defer(() => OnLeaderboardScoreLoaded(ldbName, score)))
+        if (MainThread.Defer(this, () => OnLeaderboardScoreLoaded(ldbName, score)))
         {
             return;
         }
