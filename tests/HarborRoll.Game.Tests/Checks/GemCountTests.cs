@@ -18,7 +18,6 @@ public sealed class GemCountTests
     /// <summary>Levels known to miss the gem counts, each with what it holds now.</summary>
     private static readonly Dictionary<int, string> KnownMisses = new()
     {
-        [27] = "15 gems, 4 of them off the route",
     };
 
     public static TheoryData<int, int> Levels()
