@@ -88,6 +88,9 @@ public static class GameSetup
         Platform.GameServices.Current = new Platform.RecordingGameServices();
         Platform.PlatformSettings.ForgetCurrent();
         Platform.PlatformSetup.Overlays = null;
+        Replay.RunRecorder.ForgetRun();
+        Replay.ReplayPlayer.ForgetRun();
+        Replay.ReplayStore.Current = Replay.ReplayStore.InMemory();
     }
 
     /// <summary>Game-level services that need a live runtime.</summary>

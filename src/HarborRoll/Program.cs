@@ -216,7 +216,6 @@ public static class Program
                     start = replayRun.Level + 1;
                 }
                 double quitAt = double.MaxValue;
-                void QuitAfterReplay(ReplayPlayer p) => quitAt = Time.Now + 1.5;
                 if (isHeadless)
                 {
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
@@ -247,7 +246,6 @@ public static class Program
                                 return;
                             }
                             ReplayPlayer.Pending = replayRun;
-                            ReplayPlayer.Ended += QuitAfterReplay;
                         }
                         if (watching)
                         {
@@ -257,6 +255,10 @@ public static class Program
                     FrameEnded = watching ? _ => levelWatch?.Poll() : replayRun != null ? _ =>
                     {
                         // The window stays a moment on the finish, then closes.
+                        if (quitAt == double.MaxValue && ReplayPlayer.Current is { Finished: true })
+                        {
+                            quitAt = Time.Now + 1.5;
+                        }
                         if (Time.Now >= quitAt)
                         {
                             Application.Quit();

@@ -64,18 +64,15 @@ public static class ReplayCommand
             return Refused;
         }
         ReplayPlayer? ended = null;
-        void OnEnded(ReplayPlayer p) => ended = p;
-        ReplayPlayer.Ended += OnEnded;
         try
         {
             ReplayPlayer.Pending = track;
             host.Start(track.Level + 1);
             int maxFrames = (int)Math.Ceiling((track.Steps + 120) * Engine.Physics.PhysicsWorld.StepSeconds / host.FrameTime) + 60;
-            host.StepUntil(() => ended != null, maxFrames);
+            host.StepUntil(() => (ended = ReplayPlayer.Current is { Finished: true } p ? p : null) != null, maxFrames);
         }
         finally
         {
-            ReplayPlayer.Ended -= OnEnded;
             ReplayPlayer.Pending = null;
         }
         string recorded = Figures(track.Seconds, track.Gems, track.GemsInLevel);

@@ -40,9 +40,6 @@ public sealed class ReplayPlayer : Component
     /// <summary>The run the next level scene to load plays back (set by "Watch best run").</summary>
     public static RunTrack? Pending { get; set; }
 
-    /// <summary>Runs once when a replay reaches its end (the command line quits on it).</summary>
-    public static event Action<ReplayPlayer>? Ended;
-
     /// <summary>Where a back from the replay goes: the level select, or a scene given by the caller.</summary>
     public static int ReturnScene { get; set; } = BackScene;
 
@@ -83,6 +80,14 @@ public sealed class ReplayPlayer : Component
         Pending = run;
         ReturnScene = returnScene;
         SceneManager.LoadScene(run.Level + 1);
+    }
+
+    /// <summary>Forgets any replay playing or asked for (a fresh run of the game).</summary>
+    public static void ForgetRun()
+    {
+        Current = null;
+        Pending = null;
+        ReturnScene = BackScene;
     }
 
     /// <summary>Takes the pending run (the level scene that just loaded plays it).</summary>
@@ -237,7 +242,6 @@ public sealed class ReplayPlayer : Component
             ? "The replay played as recorded."
             : $"The replay did not play as recorded: {ClockSteps} steps and {Gems} gems against {track.ClockSteps} and {track.Gems}.");
         SceneManager.FindComponent<ReplayBar>()?.ShowEnd(this);
-        Ended?.Invoke(this);
     }
 
     private static bool BitsEqual(Vector3 a, Vector3 b) =>

@@ -86,6 +86,13 @@ public sealed class RunRecorder : Component
         }
     }
 
+    /// <summary>Forgets the running recorder and the spare buffers (a fresh run of the game).</summary>
+    public static void ForgetRun()
+    {
+        Running = null;
+        spare = null;
+    }
+
     /// <summary>A press, release, pause or resume of the run.</summary>
     public void Note(ReplayEventKind kind)
     {
