@@ -48,6 +48,7 @@ public abstract class Component
         get => enabled;
         set
         {
+            MainThreadCheck.Check("Enabling a component");
             if (enabled == value)
             {
                 return;

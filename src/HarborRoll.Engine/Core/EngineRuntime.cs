@@ -18,9 +18,9 @@ public sealed class EngineRuntime : IDisposable
         Scheduler = new Scheduler(Clock);
         Scenes = new SceneDirector();
         Dispatcher = new MainThreadDispatcher();
-        Dispatcher.BindToCurrentThread();
         current?.Dispose();
         current = this;
+        Dispatcher.BindToCurrentThread();
     }
 
     public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running.");
@@ -78,6 +78,12 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public void RunFrame(float rawDeltaSeconds)
     {
+        if (!Dispatcher.IsMainThread)
+        {
+            // The frame loop moved (a test that awaited and goes on on another thread): that thread is
+            // the main thread from now on.
+            Dispatcher.BindToCurrentThread();
+        }
         Clock.BeginFrame(rawDeltaSeconds);
         float dt = Clock.DeltaTime;
         Input.BeginFrame(dt);
@@ -115,6 +121,7 @@ public sealed class EngineRuntime : IDisposable
                 (s as IDisposable)?.Dispose();
             }
             current = null;
+            MainThreadCheck.Release();
         }
     }
 }

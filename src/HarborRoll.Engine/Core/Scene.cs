@@ -44,6 +44,7 @@ public sealed class Scene
 
     internal void Adopt(SceneObject obj, SceneObject? parent)
     {
+        MainThreadCheck.Check("Making a scene object");
         if (parent == null)
         {
             roots.Add(obj);

@@ -53,6 +53,7 @@ public sealed class SceneDirector
 
     public void RequestLoad(int number)
     {
+        MainThreadCheck.Check("Changing the scene");
         var entry = BuildList.ByNumber(number);
         if (entry == null)
         {
@@ -65,6 +66,7 @@ public sealed class SceneDirector
 
     public void RequestLoad(string name)
     {
+        MainThreadCheck.Check("Changing the scene");
         var entry = BuildList.ByName(name);
         if (entry == null)
         {
@@ -77,6 +79,7 @@ public sealed class SceneDirector
 
     public AsyncSceneLoad? RequestLoadAsync(int number)
     {
+        MainThreadCheck.Check("Changing the scene");
         var entry = BuildList.ByNumber(number);
         if (entry == null)
         {
@@ -165,6 +168,7 @@ public sealed class SceneDirector
 
     public void KeepAcrossLoads(SceneObject obj)
     {
+        MainThreadCheck.Check("Keeping an object across loads");
         var root = obj;
         while (root.Parent != null)
         {
@@ -178,6 +182,7 @@ public sealed class SceneDirector
 
     public void Destroy(SceneObject obj, float delay = 0f)
     {
+        MainThreadCheck.Check("Destroying a scene object");
         if (obj.IsDestroyed)
         {
             return;
@@ -192,6 +197,7 @@ public sealed class SceneDirector
 
     public void DestroyComponent(Component c)
     {
+        MainThreadCheck.Check("Destroying a component");
         if (!c.IsDestroyed)
         {
             if (c.IsActiveAndEnabled && c.IsCreated)
@@ -216,6 +222,7 @@ public sealed class SceneDirector
     /// <summary>Makes an object from the template file of that name, placed at a world pose in the active scene.</summary>
     public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation)
     {
+        MainThreadCheck.Check("Making a scene object");
         var desc = LoadTemplate(template);
         var scene = Active ?? Persistent;
         var roots = SceneInstantiator.Create(desc, scene);

@@ -70,6 +70,7 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
+        MainThreadCheck.Check("Activating a scene object");
         if (activeSelf == value || IsDestroyed)
         {
             return;
@@ -141,6 +142,7 @@ public sealed class SceneObject
     /// keeping its world position and rotation when <paramref name="keepWorldPose"/> is set.</summary>
     public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
     {
+        MainThreadCheck.Check("Parenting a scene object");
         if (newParent == Parent)
         {
             return;
@@ -194,6 +196,7 @@ public sealed class SceneObject
 
     internal void AttachComponent(Component c)
     {
+        MainThreadCheck.Check("Adding a component");
         c.Owner = this;
         components.Add(c);
         Scene?.RegisterComponent(c);

@@ -29,6 +29,7 @@ public sealed class Scheduler
 
     internal Routine Start(Component owner, IEnumerator body)
     {
+        MainThreadCheck.Check("Starting a routine");
         var routine = new Routine(owner, body);
         if (owner.IsDestroyed)
         {
@@ -42,6 +43,7 @@ public sealed class Scheduler
 
     internal void StopRoutines(Component owner)
     {
+        MainThreadCheck.Check("Stopping routines");
         for (int i = 0; i < routines.Count; i++)
         {
             if (routines[i].Owner == owner)
@@ -53,6 +55,7 @@ public sealed class Scheduler
 
     internal void AddCall(Component owner, string operation, float delay, float period)
     {
+        MainThreadCheck.Check("Scheduling a call");
         if (owner.IsDestroyed)
         {
             return;
@@ -63,6 +66,7 @@ public sealed class Scheduler
 
     internal void CancelCalls(Component owner, string operation)
     {
+        MainThreadCheck.Check("Cancelling a call");
         for (int i = 0; i < calls.Count; i++)
         {
             if (calls[i].Owner == owner && calls[i].Operation == operation)

@@ -39,6 +39,7 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            MainThreadCheck.Check("Moving a transform");
             localPosition = value;
             MarkDirty();
         }
@@ -49,6 +50,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
+            MainThreadCheck.Check("Moving a transform");
             localRotation = Quaternion.Normalize(value);
             eulerExact = false;
             MarkDirty();
@@ -60,6 +62,7 @@ public sealed class Transform
         get => localScale;
         set
         {
+            MainThreadCheck.Check("Moving a transform");
             localScale = value;
             MarkDirty();
         }
@@ -74,6 +77,7 @@ public sealed class Transform
             : Vec.ToEuler(localRotation);
         set
         {
+            MainThreadCheck.Check("Moving a transform");
             localEuler = value;
             localRotation = Vec.FromEuler(value);
             eulerExact = true;

@@ -14,9 +14,9 @@ namespace HarborRoll.Engine.Hosting;
 /// </summary>
 public static class DesktopHost
 {
-    /// <summary>Drawn last in every frame, over the UI, with the frame's width and height in pixels
-    /// (adverts draw through it).</summary>
-    public static List<Action<int, int>> Overlays { get; } = new();
+    /// <summary>Drawn last in every frame, over the UI, on the window's overlay surface with the frame's
+    /// width and height in pixels (the game's adverts and game-service screens draw through it).</summary>
+    public static List<Action<IOverlaySurface, int, int>> Overlays { get; } = new();
 
     /// <summary>The renderer of the window that is open, if any.</summary>
     public static SceneRenderer? Renderer { get; private set; }
@@ -230,7 +230,7 @@ public static class DesktopHost
             }
             for (int i = 0; i < Overlays.Count; i++)
             {
-                Overlays[i](width, height);
+                Overlays[i](WindowOverlaySurface.Shared, width, height);
             }
             if (desktop.Fault?.Invoke() is { } fault)
             {

@@ -76,6 +76,7 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value)
     {
+        CheckWriter();
         if (values.TryGetValue(key, out var old) && old is int i && i == value)
         {
             return;
@@ -87,6 +88,7 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value)
     {
+        CheckWriter();
         ArgumentNullException.ThrowIfNull(value);
         if (values.TryGetValue(key, out var old) && old is string s && s == value)
         {
@@ -95,6 +97,16 @@ public sealed class PreferenceStore
         values[key] = value;
         IsDirty = true;
         changeCount++;
+    }
+
+    /// <summary>The running game's store is written on the main thread only (a store of its own, as
+    /// tools and tests open, on any one thread).</summary>
+    private void CheckWriter()
+    {
+        if (EngineRuntime.HasCurrent && ReferenceEquals(EngineRuntime.Current.Prefs, this))
+        {
+            MainThreadCheck.Check("Writing a preference");
+        }
     }
 
     /// <summary>Writes the store when it changed since the last write, on the calling thread, after any

@@ -151,7 +151,7 @@ public sealed class AdmobController : Component
 
     public void HandleAdLoaded(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleAdLoaded(sender, args)))
+        if (MainThread.Defer(this, () => HandleAdLoaded(sender, args)))
         {
             return;
         }
@@ -164,7 +164,7 @@ public sealed class AdmobController : Component
 
     public void HandleAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (MainThread.Defer(() => HandleAdFailedToLoad(sender, args)))
+        if (MainThread.Defer(this, () => HandleAdFailedToLoad(sender, args)))
         {
             return;
         }
@@ -173,7 +173,7 @@ public sealed class AdmobController : Component
 
     public void HandleAdOpened(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleAdOpened(sender, args)))
+        if (MainThread.Defer(this, () => HandleAdOpened(sender, args)))
         {
             return;
         }
@@ -182,7 +182,7 @@ public sealed class AdmobController : Component
 
     public void HandleAdClosed(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleAdClosed(sender, args)))
+        if (MainThread.Defer(this, () => HandleAdClosed(sender, args)))
         {
             return;
         }
@@ -191,7 +191,7 @@ public sealed class AdmobController : Component
 
     public void HandleAdLeftApplication(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleAdLeftApplication(sender, args)))
+        if (MainThread.Defer(this, () => HandleAdLeftApplication(sender, args)))
         {
             return;
         }
@@ -202,7 +202,7 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialLoaded(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleInterstitialLoaded(sender, args)))
+        if (MainThread.Defer(this, () => HandleInterstitialLoaded(sender, args)))
         {
             return;
         }
@@ -211,7 +211,7 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (MainThread.Defer(() => HandleInterstitialFailedToLoad(sender, args)))
+        if (MainThread.Defer(this, () => HandleInterstitialFailedToLoad(sender, args)))
         {
             return;
         }
@@ -220,7 +220,7 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialOpened(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleInterstitialOpened(sender, args)))
+        if (MainThread.Defer(this, () => HandleInterstitialOpened(sender, args)))
         {
             return;
         }
@@ -229,7 +229,7 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialClosed(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleInterstitialClosed(sender, args)))
+        if (MainThread.Defer(this, () => HandleInterstitialClosed(sender, args)))
         {
             return;
         }
@@ -239,7 +239,7 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialLeftApplication(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleInterstitialLeftApplication(sender, args)))
+        if (MainThread.Defer(this, () => HandleInterstitialLeftApplication(sender, args)))
         {
             return;
         }
@@ -250,7 +250,7 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleRewardBasedVideoLoaded(sender, args)))
+        if (MainThread.Defer(this, () => HandleRewardBasedVideoLoaded(sender, args)))
         {
             return;
         }
@@ -259,7 +259,7 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (MainThread.Defer(() => HandleRewardBasedVideoFailedToLoad(sender, args)))
+        if (MainThread.Defer(this, () => HandleRewardBasedVideoFailedToLoad(sender, args)))
         {
             return;
         }
@@ -271,7 +271,7 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleRewardBasedVideoOpened(sender, args)))
+        if (MainThread.Defer(this, () => HandleRewardBasedVideoOpened(sender, args)))
         {
             return;
         }
@@ -280,7 +280,7 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoStarted(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleRewardBasedVideoStarted(sender, args)))
+        if (MainThread.Defer(this, () => HandleRewardBasedVideoStarted(sender, args)))
         {
             return;
         }
@@ -291,7 +291,7 @@ public sealed class AdmobController : Component
     /// fixed order. Each follow-up clears its own flag, so one reward pays each request once.</summary>
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
     {
-        if (MainThread.Defer(() => HandleRewardBasedVideoRewarded(sender, args)))
+        if (MainThread.Defer(this, () => HandleRewardBasedVideoRewarded(sender, args)))
         {
             return;
         }
@@ -311,7 +311,7 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleRewardBasedVideoClosed(sender, args)))
+        if (MainThread.Defer(this, () => HandleRewardBasedVideoClosed(sender, args)))
         {
             return;
         }
@@ -321,7 +321,7 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleRewardBasedVideoLeftApplication(sender, args)))
+        if (MainThread.Defer(this, () => HandleRewardBasedVideoLeftApplication(sender, args)))
         {
             return;
         }

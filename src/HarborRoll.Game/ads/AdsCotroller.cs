@@ -59,6 +59,9 @@ public sealed class AdsCotroller : Component
 #pragma warning restore IDE1006
 
     /// <summary>The live banner controller, if any (tests and diagnostics).</summary>
+    /// <summary>Forgets the live controller (a new run starts without one).</summary>
+    internal static void ForgetInstance() => instance = null;
+
     internal static AdsCotroller? Instance => Exists(instance) ? instance : null;
 
     internal IBannerView? Banner => bannerView;
@@ -120,7 +123,7 @@ public sealed class AdsCotroller : Component
     /// <summary>Banner loaded: hide it. It shows only when a screen asks after the load.</summary>
     private void HandleEventHandler(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleEventHandler(sender, args)))
+        if (MainThread.Defer(this, () => HandleEventHandler(sender, args)))
         {
             return;
         }
@@ -130,7 +133,7 @@ public sealed class AdsCotroller : Component
     /// <summary>Interstitial closed: drop it and load the same one again with the stored request.</summary>
     private void HandleEventHandler1(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(() => HandleEventHandler1(sender, args)))
+        if (MainThread.Defer(this, () => HandleEventHandler1(sender, args)))
         {
             return;
         }

@@ -36,7 +36,7 @@ public sealed class demoads : Component
 
     private void HandleShowResult(PlacementShowResult result)
     {
-        if (MainThread.Defer(() => HandleShowResult(result)))
+        if (MainThread.Defer(this, () => HandleShowResult(result)))
         {
             return;
         }

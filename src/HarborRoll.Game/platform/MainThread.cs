@@ -4,8 +4,9 @@ namespace HarborRoll.Game.Platform;
 
 /// <summary>
 /// Moves platform callbacks onto the engine's main thread. Handlers of ad and game-service events
-/// start with <c>if (MainThread.Defer(() => ...)) return;</c>: on the main thread the call goes on at
-/// once; on any other thread it is posted to the dispatcher and runs at the start of the next frame.
+/// start with <c>if (MainThread.Defer(this, () => ...)) return;</c>: on the main thread the call goes on
+/// at once; on any other thread it is posted to the dispatcher and runs at the start of the next frame,
+/// unless the component has been destroyed by then.
 /// </summary>
 public static class MainThread
 {
@@ -13,7 +14,7 @@ public static class MainThread
 
     /// <summary>Returns false when the caller is on the main thread and should carry on; otherwise posts
     /// <paramref name="again"/> to the main thread (or drops it when no runtime is running) and returns true.</summary>
-    public static bool Defer(Action again)
+    public static bool Defer(Component owner, Action again)
     {
         if (!EngineRuntime.HasCurrent)
         {
@@ -24,7 +25,7 @@ public static class MainThread
         {
             return false;
         }
-        dispatcher.Post(again);
+        dispatcher.Post(owner, again);
         return true;
     }
 }

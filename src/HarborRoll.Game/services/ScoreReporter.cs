@@ -21,7 +21,7 @@ public sealed class ScoreReporter : Component
     private IGameServices? registeredWith;
 
     /// <summary>The one live reporter.</summary>
-    public static ScoreReporter? Instance { get; private set; }
+    public static ScoreReporter? Instance { get; internal set; }
 
     protected override void OnCreated()
     {
@@ -57,7 +57,7 @@ public sealed class ScoreReporter : Component
 
     private void OnUserAuthenticated()
     {
-        if (MainThread.Defer(OnUserAuthenticated))
+        if (MainThread.Defer(this, OnUserAuthenticated))
         {
             return;
         }
@@ -70,7 +70,7 @@ public sealed class ScoreReporter : Component
 
     private void OnLeaderboardScoreLoaded(string ldbName, long? score)
     {
-        if (MainThread.Defer(() => OnLeaderboardScoreLoaded(ldbName, score)))
+        if (MainThread.Defer(this, () => OnLeaderboardScoreLoaded(ldbName, score)))
         {
             return;
         }

@@ -1,11 +1,12 @@
 using System.Numerics;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 using HarborRoll.Game.Platform;
 
 namespace HarborRoll.Game.Tests.Ads;
 
 /// <summary>A drawing surface that keeps the texts drawn and counts the shapes.</summary>
-public sealed class RecordingSurface : IAdSurface
+public sealed class RecordingSurface : IOverlaySurface
 {
     public List<string> Texts { get; } = new();
 

@@ -18,7 +18,6 @@ public sealed class CurveTableTests
     /// A fall that is not listed fails, and so does a listed one that is gone.</summary>
     private static readonly Dictionary<int, string> KnownFalls = new()
     {
-        [12] = "level 12's bonus spur is off the route: 3 sliding saws, 2 rafts, 22.9 s after level 11's 6 sliding saws and 35.1 s",
     };
 
     private static string Document()

@@ -18,9 +18,6 @@ public sealed class GemCountTests
     /// <summary>Levels known to miss the gem counts, each with what it holds now.</summary>
     private static readonly Dictionary<int, string> KnownMisses = new()
     {
-        [12] = "15 gems, 3 of them on the bonus spur",
-        [13] = "19 gems, 4 of them off the route",
-        [27] = "15 gems, 4 of them off the route",
     };
 
     public static TheoryData<int, int> Levels()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 using HarborRoll.Game.Services;
 
@@ -16,7 +17,7 @@ public sealed class AchievementsScreen : PanelScreen
 
     public IReadOnlyList<Row> Rows { get; }
 
-    protected override void DrawBody(IAdSurface s, OverlayLayout layout, OverlayRect body)
+    protected override void DrawBody(IOverlaySurface s, OverlayLayout layout, OverlayRect body)
     {
         // Two columns in a wide window; one column of taller rows in a tall one, where two would be too narrow to read.
         bool tall = layout.IsTall;
@@ -76,7 +77,7 @@ public sealed class AchievementsScreen : PanelScreen
     }
 
     /// <summary>Draws one line, shrunk to fit the width.</summary>
-    private static void DrawFitted(IAdSurface s, string text, float x, float y, float size, float maxWidth, Color color)
+    private static void DrawFitted(IOverlaySurface s, string text, float x, float y, float size, float maxWidth, Color color)
     {
         float w = s.MeasureText(text, size);
         if (w > maxWidth && w > 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -6,7 +7,7 @@ namespace HarborRoll.Game.Platform.Desktop;
 /// <summary>Draws the game's own advert pictures: the harbour, the rolling ball, the boat, gems and skins.</summary>
 public static class AdArt
 {
-    public static void DrawBall(IAdSurface s, float cx, float cy, float r, Color color, float spin)
+    public static void DrawBall(IOverlaySurface s, float cx, float cy, float r, Color color, float spin)
     {
         s.FillCircle(cx + r * 0.12f, cy + r * 0.9f, r * 0.85f, new Color(0, 0, 0, 0.25f));
         s.FillCircle(cx, cy, r, Color.Lerp(color, Color.Black, 0.25f));
@@ -18,7 +19,7 @@ public static class AdArt
         s.FillCircle(cx - r * 0.38f, cy - r * 0.42f, r * 0.22f, Color.White.WithAlpha(0.7f));
     }
 
-    public static void DrawGem(IAdSurface s, float cx, float cy, float r, float twinkle)
+    public static void DrawGem(IOverlaySurface s, float cx, float cy, float r, float twinkle)
     {
         var top = new Vector2(cx, cy - r);
         var left = new Vector2(cx - r * 0.7f, cy);
@@ -28,7 +29,7 @@ public static class AdArt
         s.FillTriangle(left, bottom, right, OverlayPalette.Gem);
     }
 
-    public static void DrawBoat(IAdSurface s, float x, float waterY, float size)
+    public static void DrawBoat(IOverlaySurface s, float x, float waterY, float size)
     {
         var hull = new Color(0.85f, 0.25f, 0.2f);
         s.FillTriangle(new Vector2(x - size, waterY - size * 0.35f), new Vector2(x - size * 0.7f, waterY + size * 0.05f), new Vector2(x + size, waterY - size * 0.35f), hull);
@@ -37,7 +38,7 @@ public static class AdArt
         s.FillTriangle(new Vector2(x + size * 0.06f, waterY - size * 1.45f), new Vector2(x + size * 0.06f, waterY - size * 0.45f), new Vector2(x + size * 0.75f, waterY - size * 0.45f), OverlayPalette.Foam);
     }
 
-    public static void DrawCutter(IAdSurface s, float cx, float cy, float r, float angle)
+    public static void DrawCutter(IOverlaySurface s, float cx, float cy, float r, float angle)
     {
         var blade = new Color(0.80f, 0.83f, 0.88f);
         for (int i = 0; i < 4; i++)
@@ -52,7 +53,7 @@ public static class AdArt
 
     /// <summary>A harbour picture in <paramref name="area"/>: sky, sea, a plank path, the ball rolling
     /// to the boat and what the creative is about. <paramref name="time"/> animates it.</summary>
-    public static void DrawHarbour(IAdSurface s, OverlayRect area, double time, AdCreative creative)
+    public static void DrawHarbour(IOverlaySurface s, OverlayRect area, double time, AdCreative creative)
     {
         float t = (float)time;
         float w = area.Width;
@@ -104,7 +105,7 @@ public static class AdArt
     }
 
     /// <summary>The shop's skins side by side, bobbing.</summary>
-    public static void DrawSkinRow(IAdSurface s, OverlayRect area, double time)
+    public static void DrawSkinRow(IOverlaySurface s, OverlayRect area, double time)
     {
         var colors = AdCreative.SkinColors;
         float step = area.Width / colors.Count;
@@ -118,7 +119,7 @@ public static class AdArt
     }
 
     /// <summary>Text shrunk to fit <paramref name="maxWidth"/>, drawn centred on <paramref name="centerX"/>.</summary>
-    public static void DrawCenteredText(IAdSurface s, string text, float centerX, float y, float size, float maxWidth, Color color)
+    public static void DrawCenteredText(IOverlaySurface s, string text, float centerX, float y, float size, float maxWidth, Color color)
     {
         float w = s.MeasureText(text, size);
         if (w > maxWidth && w > 0)
@@ -130,7 +131,7 @@ public static class AdArt
     }
 
     /// <summary>The small "Ad" badge adverts carry.</summary>
-    public static void DrawAdBadge(IAdSurface s, float x, float y, float size)
+    public static void DrawAdBadge(IOverlaySurface s, float x, float y, float size)
     {
         float w = s.MeasureText("Ad", size) + size * 0.6f;
         s.FillRoundedRect(x, y, w, size * 1.25f, 0.3f, OverlayPalette.Badge);

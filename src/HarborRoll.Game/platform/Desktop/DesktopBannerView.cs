@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -167,7 +168,7 @@ public sealed class DesktopBannerView : IBannerView, IOverlayLayer
         return new OverlayRect(x, y, w, h);
     }
 
-    public void Draw(IAdSurface s, OverlayLayout layout)
+    public void Draw(IOverlaySurface s, OverlayLayout layout)
     {
         AdCreative shown;
         lock (gate)
@@ -195,7 +196,7 @@ public sealed class DesktopBannerView : IBannerView, IOverlayLayer
         AdArt.DrawAdBadge(s, r.X + layout.U(4), r.Y + layout.U(6), layout.U(14));
     }
 
-    private static void DrawFitted(IAdSurface s, string text, float x, float y, float size, float maxWidth, Color color)
+    private static void DrawFitted(IOverlaySurface s, string text, float x, float y, float size, float maxWidth, Color color)
     {
         float w = s.MeasureText(text, size);
         if (w > maxWidth && w > 0)

@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -187,7 +188,7 @@ public sealed class DesktopPlacementAdsClient : IPlacementAdsClient, IOverlayLay
 
     public void Update(float deltaTime) => age += deltaTime;
 
-    public void Draw(IAdSurface s, OverlayLayout layout)
+    public void Draw(IOverlaySurface s, OverlayLayout layout)
     {
         if (BannerShown == null)
         {

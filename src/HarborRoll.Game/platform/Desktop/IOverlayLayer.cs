@@ -1,3 +1,5 @@
+using HarborRoll.Engine.Rendering;
+
 namespace HarborRoll.Game.Platform.Desktop;
 
 /// <summary>Something drawn over the game that takes no input: a banner, a notification.</summary>
@@ -8,5 +10,5 @@ public interface IOverlayLayer
 
     void Update(float deltaTime);
 
-    void Draw(IAdSurface surface, OverlayLayout layout);
+    void Draw(IOverlaySurface surface, OverlayLayout layout);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -39,7 +40,7 @@ public sealed class InterstitialScreen : OverlayScreen
         }
     }
 
-    public override void Draw(IAdSurface s, OverlayLayout layout)
+    public override void Draw(IOverlaySurface s, OverlayLayout layout)
     {
         s.FillRect(0, 0, layout.Width, layout.Height, OverlayPalette.Shade.WithAlpha(0.94f));
         var card = layout.Centered(1000, 620);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -16,7 +17,7 @@ public sealed class LeaderboardScreen : PanelScreen
 
     public IReadOnlyList<Row> Rows { get; }
 
-    protected override void DrawBody(IAdSurface s, OverlayLayout layout, OverlayRect body)
+    protected override void DrawBody(IOverlaySurface s, OverlayLayout layout, OverlayRect body)
     {
         float y = body.Y;
         foreach (var row in Rows)

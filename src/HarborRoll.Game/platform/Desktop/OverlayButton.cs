@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -49,7 +50,7 @@ public sealed class OverlayButton
         return false;
     }
 
-    public void Draw(IAdSurface surface, Color fill, Color text, float textSize)
+    public void Draw(IOverlaySurface surface, Color fill, Color text, float textSize)
     {
         if (!Visible)
         {

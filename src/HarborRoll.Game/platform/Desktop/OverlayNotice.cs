@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -15,7 +16,7 @@ public sealed class OverlayNotice
 
     public double Remaining { get; set; }
 
-    public void Draw(IAdSurface surface, OverlayLayout layout, float y)
+    public void Draw(IOverlaySurface surface, OverlayLayout layout, float y)
     {
         // Never below a readable size, however small the window.
         float size = Math.Max(layout.U(24), 16f);

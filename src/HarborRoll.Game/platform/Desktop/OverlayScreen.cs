@@ -1,3 +1,5 @@
+using HarborRoll.Engine.Rendering;
+
 namespace HarborRoll.Game.Platform.Desktop;
 
 /// <summary>
@@ -24,7 +26,7 @@ public abstract class OverlayScreen
         OnUpdate(deltaTime, input, layout);
     }
 
-    public abstract void Draw(IAdSurface surface, OverlayLayout layout);
+    public abstract void Draw(IOverlaySurface surface, OverlayLayout layout);
 
     /// <summary>Closes the screen (also when the advert behind it is destroyed).</summary>
     public void Close()

@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -79,7 +80,7 @@ public sealed class OverlayStack
         notices.RemoveAll(static n => n.Remaining <= 0);
     }
 
-    public void Draw(IAdSurface surface, int width, int height)
+    public void Draw(IOverlaySurface surface, int width, int height)
     {
         var layout = new OverlayLayout(Math.Max(1, width), Math.Max(1, height));
         foreach (var layer in layers)

@@ -1,3 +1,4 @@
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -30,7 +31,7 @@ public abstract class PanelScreen : OverlayScreen
         }
     }
 
-    public override void Draw(IAdSurface s, OverlayLayout layout)
+    public override void Draw(IOverlaySurface s, OverlayLayout layout)
     {
         s.FillRect(0, 0, layout.Width, layout.Height, OverlayPalette.Shade);
         var panel = PanelRect(layout);
@@ -41,5 +42,5 @@ public abstract class PanelScreen : OverlayScreen
         close.Draw(s, OverlayPalette.Button, Color.White, layout.U(28));
     }
 
-    protected abstract void DrawBody(IAdSurface s, OverlayLayout layout, OverlayRect body);
+    protected abstract void DrawBody(IOverlaySurface s, OverlayLayout layout, OverlayRect body);
 }

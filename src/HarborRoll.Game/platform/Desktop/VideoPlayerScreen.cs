@@ -1,4 +1,5 @@
 using System.Globalization;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -60,7 +61,7 @@ public sealed class VideoPlayerScreen : OverlayScreen
     private static OverlayRect CloseRect(OverlayLayout layout) =>
         new(layout.Width - layout.U(190), layout.U(22), layout.U(168), layout.U(56));
 
-    public override void Draw(IAdSurface s, OverlayLayout layout)
+    public override void Draw(IOverlaySurface s, OverlayLayout layout)
     {
         s.FillRect(0, 0, layout.Width, layout.Height, new Color(0.01f, 0.02f, 0.04f));
         var video = layout.Centered(1040, 585);

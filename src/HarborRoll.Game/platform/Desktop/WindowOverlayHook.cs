@@ -1,11 +1,13 @@
 using HarborRoll.Engine.Hosting;
+using HarborRoll.Engine.Rendering;
 
 namespace HarborRoll.Game.Platform.Desktop;
 
 /// <summary>Draws the platform's overlays last in every window frame, over the game and its UI.</summary>
 public static class WindowOverlayHook
 {
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
+    [ProcessWide]
     private static bool hooked;
 
     /// <summary>Hooks the window once per process; each frame draws the overlays installed last.</summary>
@@ -20,8 +22,7 @@ public static class WindowOverlayHook
             hooked = true;
         }
         DesktopHost.Overlays.Add(Draw);
-        DesktopServices.WindowClosing += RaylibAdSurface.Shared.Unload;
     }
 
-    private static void Draw(int width, int height) => PlatformSetup.Overlays?.Draw(RaylibAdSurface.Shared, width, height);
+    private static void Draw(IOverlaySurface surface, int width, int height) => PlatformSetup.Overlays?.Draw(surface, width, height);
 }

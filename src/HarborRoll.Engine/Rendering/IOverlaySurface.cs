@@ -1,13 +1,13 @@
 using System.Numerics;
-using HarborRoll.Engine;
 
-namespace HarborRoll.Game.Platform;
+namespace HarborRoll.Engine.Rendering;
 
 /// <summary>
-/// What the adverts and game-service screens draw with: filled shapes and text in window pixels,
-/// origin at the top-left. The desktop draws it with the window's renderer; tests record it.
+/// What overlays drawn over the game and its UI (see <see cref="Hosting.DesktopHost.Overlays"/>) draw
+/// with: filled shapes and text in window pixels, origin at the top-left. The desktop host draws it
+/// into the window with the UI's bold font; tests record it.
 /// </summary>
-public interface IAdSurface
+public interface IOverlaySurface
 {
     void FillRect(float x, float y, float width, float height, Color color);
 
