@@ -6,10 +6,13 @@ using System.Runtime.InteropServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Imaging;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.Replay;
 using HarborRoll.Game.State;
 
 namespace HarborRoll;
@@ -50,9 +53,15 @@ public static class Program
             Description = "In the window: cap the frame rate at N without vsync (0 = uncapped). With --headless: run at a fixed frame time of 1/N s (default 60)",
             CustomParser = r => ParseCount(r, "--fps", $"0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second"),
         };
+        var renderScale = new Option<float?>("--render-scale")
+        {
+            Description = "The 3D scene's resolution as a share of the window's: auto (default: lowered down to 0.6 only while frames take longer than 1/60 s) or a fixed 0.6 to 1",
+            CustomParser = ParseRenderScale,
+        };
         var watch = new Option<bool>("--watch") { Description = "With --scene N in the window: reload the scene when its level description (or a template it uses) is saved; a fault is shown instead of closing the window" };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         var curve = new Option<string?>("--curve") { Description = "Let the route bot play every level without a window, measure each level and write the difficulty table (docs/CURVE.md) to this file" };
+        var replay = new Option<string?>("--replay") { Description = "Play this replay file in its level and exit at its end; with --headless print its time and gems and exit 0 only when they (and the ball's final position) match the file's" };
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
         ads.Validators.Add(r =>
@@ -102,7 +111,7 @@ public static class Program
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons, curve,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, renderScale, watch, ads, writeIcons, curve, replay,
         };
         // Checks that need several options at once.
         root.Validators.Add(r =>
@@ -125,6 +134,10 @@ public static class Program
                 r.AddError(isHeadless
                     ? $"--fps with --headless expects {MinFrameRate} to {MaxFrameRate} frames per second, not {n}."
                     : $"--fps expects 0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second, not {n}.");
+            }
+            if (r.GetValue(replay) != null && (bot || r.GetValue(watch)))
+            {
+                r.AddError("--replay plays a recorded run: it cannot be used with --autoplay, --curve or --watch.");
             }
             if (r.GetValue(watch) && (isHeadless || bot))
             {
@@ -194,6 +207,22 @@ public static class Program
                 int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 bool watching = parse.GetValue(watch);
+                string? replayFile = parse.GetValue(replay);
+                RunTrack? replayRun = null;
+                if (replayFile != null)
+                {
+                    if (isHeadless)
+                    {
+                        return ReplayCommand.RunHeadless(options, replayFile, Console.Out, Console.Error);
+                    }
+                    replayRun = ReplayCommand.Open(replayFile, Console.Error);
+                    if (replayRun == null)
+                    {
+                        return ReplayCommand.Refused;
+                    }
+                    start = replayRun.Level + 1;
+                }
+                double quitAt = double.MaxValue;
                 if (isHeadless)
                 {
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
@@ -212,16 +241,37 @@ public static class Program
                     ScreenshotPath = parse.GetValue(screenshot),
                     DrawWindowIcons = GameIcon.DrawAll,
                     FrameRate = frameRate,
+                    RenderScale = parse.GetValue(renderScale),
                     Install = runtime =>
                     {
                         GameSetup.Install(runtime);
                         bot?.Attach(runtime);
+                        if (replayRun != null)
+                        {
+                            if (!ReplayCommand.FitsLevel(replayRun, replayFile!, Console.Error))
+                            {
+                                Application.Quit();
+                                return;
+                            }
+                            ReplayPlayer.Pending = replayRun;
+                        }
                         if (watching)
                         {
                             levelWatch = new LevelWatch(runtime, start, options.ContentDirectory);
                         }
                     },
-                    FrameEnded = watching ? _ => levelWatch?.Poll() : null,
+                    FrameEnded = watching ? _ => levelWatch?.Poll() : replayRun != null ? _ =>
+                    {
+                        // The window stays a moment on the finish, then closes.
+                        if (quitAt == double.MaxValue && ReplayPlayer.Current is { Finished: true })
+                        {
+                            quitAt = Time.Now + 1.5;
+                        }
+                        if (Time.Now >= quitAt)
+                        {
+                            Application.Quit();
+                        }
+                    } : null,
                     Fault = watching ? () => levelWatch?.Fault : null,
                     KeepOpenOnStartFault = watching,
                 });
@@ -271,6 +321,23 @@ public static class Program
         }
         result.AddError($"{option} expects {expected}, not \"{text}\".");
         return 0;
+    }
+
+    /// <summary>"auto" (null) or a share of the window from 0.6 to 1.</summary>
+    private static float? ParseRenderScale(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (text.Equals("auto", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        if (float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) &&
+            scale >= DynamicResolution.MinScale && scale <= 1f)
+        {
+            return scale;
+        }
+        result.AddError($"--render-scale expects auto or a share of the window from 0.6 to 1, e.g. 0.8, not \"{text}\".");
+        return null;
     }
 
     private static (int Width, int Height)? ParseSize(ArgumentResult result)

@@ -34,6 +34,7 @@ public static class DesktopHost
         // Pure pixel work, started before the window so that it overlaps with opening it.
         var icons = desktop.DrawWindowIcons is { } draw ? Task.Run(draw) : null;
         UiFonts.StartDiscovery();
+        Audio.ClipLibrary.RenderInBackground = true;
         using (probe)
         {
             var (width, height) = probe.ClampToScreen(desktop.Width, desktop.Height);
@@ -58,6 +59,7 @@ public static class DesktopHost
         }
         finally
         {
+            Audio.ClipLibrary.StopRenderingInBackground();
             MouseButtonEvents.Uninstall();
             Raylib.CloseWindow();
         }
@@ -156,6 +158,7 @@ public static class DesktopHost
             StartupTrace.Mark("game set-up");
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
+            renderer.Resolution.FixedScale = desktop.RenderScale;
             Renderer = renderer;
             try
             {
@@ -191,6 +194,7 @@ public static class DesktopHost
         int appliedRate = -1;
         int frame = 0;
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var trim = new MemoryTrim();
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
@@ -205,7 +209,9 @@ public static class DesktopHost
                 Raylib.SetTargetFPS(rate);
                 appliedRate = rate;
             }
-            runtime.RunFrame(Raylib.GetFrameTime());
+            float frameTime = Raylib.GetFrameTime();
+            renderer.Resolution.Observe(frameTime, rate);
+            runtime.RunFrame(frameTime);
             frame++;
             if (frame == 1)
             {
@@ -244,8 +250,10 @@ public static class DesktopHost
             if (frame == 1)
             {
                 StartupTrace.Finish("first frame");
+                Audio.ClipLibrary.StartRendering();
                 PhysicsWarmUp.RunOnce();
             }
+            trim.AfterFrame(frame, Audio.ClipLibrary.AllRendered);
             if (icons is { IsCompleted: true })
             {
                 if (icons.IsCompletedSuccessfully)
