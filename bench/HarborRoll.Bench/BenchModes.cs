@@ -12,6 +12,7 @@ public static class BenchModes
         new GameWindowBench(),
         new NetworkBench(),
         new PeerBench(),
+        new ThreadCheckBench(),
     ];
 
     public static IBenchMode? Find(string name) =>

@@ -49,6 +49,47 @@ public static class GameSetup
     /// <summary>Level descriptions (".level") are read through the level expander wherever scenes load.</summary>
     public static void RegisterLevelFormat() => SceneFileLoader.RegisterTranslator(".level", Level.LevelExpander.Expand);
 
+    /// <summary>
+    /// Puts every class-level value of the game back to its start-of-run state, as a fresh process has
+    /// it (values marked <see cref="ProcessWideAttribute"/> stay). A process that plays more than one run
+    /// (the tests) calls it before each; the game itself starts fresh.
+    /// </summary>
+    public static void ResetRunState()
+    {
+        State.GlobalValue.isSound = true;
+        State.GlobalValue.isMusic = true;
+        State.GlobalValue.levelReached = "levelReached";
+        State.GlobalValue.totalScore = "totalScore";
+        State.GlobalValue.perfectLevel = "perfectLevel";
+        State.GlobalValue.levelno = 0;
+        State.GlobalValue.totalStarGot = 0;
+        State.GlobalValue.totalScoreGot = 0;
+        Home.HomeManager.forButton = false;
+        Home.HomeManager.forJoystick = false;
+        Home.HomeManager.forAcceleration = false;
+        Home.HomeManager.choiceString = null;
+        Home.HomeManager.isshowvideoHome = false;
+        Home.HomeManager.isballvideo = false;
+        Home.ballSelection.thisName = null;
+        Home.SoundManager.volume = 1f;
+        Home.SoundManager.ForgetInstance();
+        Ads.AdmobController.instance = null;
+        Ads.AdsCotroller.ForgetInstance();
+        Level.GameManager.lifeInt = 5;
+        Level.GameManager.isshowgamemanager = false;
+        Level.LevelClock.Running = null;
+        Ball.BallManager.lastPos = System.Numerics.Vector3.Zero;
+        Ball.BallManager.respawnFacing = null;
+        Ball.BallManager.iscomplate = false;
+        Services.ScoreReporter.Instance = null;
+        Records.LevelRecords.Current = Records.LevelRecords.InMemory();
+        Platform.AdClient.Current = new Platform.UnavailableAdClient();
+        Platform.PlacementAds.Current = new Platform.UnavailablePlacementAdsClient();
+        Platform.GameServices.Current = new Platform.RecordingGameServices();
+        Platform.PlatformSettings.ForgetCurrent();
+        Platform.PlatformSetup.Overlays = null;
+    }
+
     /// <summary>Game-level services that need a live runtime.</summary>
     public static void Install(EngineRuntime runtime)
     {

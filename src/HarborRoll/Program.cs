@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Imaging;
+using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.Scenes;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
@@ -49,6 +50,11 @@ public static class Program
         {
             Description = "In the window: cap the frame rate at N without vsync (0 = uncapped). With --headless: run at a fixed frame time of 1/N s (default 60)",
             CustomParser = r => ParseCount(r, "--fps", $"0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second"),
+        };
+        var renderScale = new Option<float?>("--render-scale")
+        {
+            Description = "The 3D scene's resolution as a share of the window's: auto (default: lowered down to 0.6 only while frames take longer than 1/60 s) or a fixed 0.6 to 1",
+            CustomParser = ParseRenderScale,
         };
         var watch = new Option<bool>("--watch") { Description = "With --scene N in the window: reload the scene when its level description (or a template it uses) is saved; a fault is shown instead of closing the window" };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
@@ -102,7 +108,7 @@ public static class Program
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, watch, ads, writeIcons, curve,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, renderScale, watch, ads, writeIcons, curve,
         };
         // Checks that need several options at once.
         root.Validators.Add(r =>
@@ -212,6 +218,7 @@ public static class Program
                     ScreenshotPath = parse.GetValue(screenshot),
                     DrawWindowIcons = GameIcon.DrawAll,
                     FrameRate = frameRate,
+                    RenderScale = parse.GetValue(renderScale),
                     Install = runtime =>
                     {
                         GameSetup.Install(runtime);
@@ -271,6 +278,23 @@ public static class Program
         }
         result.AddError($"{option} expects {expected}, not \"{text}\".");
         return 0;
+    }
+
+    /// <summary>"auto" (null) or a share of the window from 0.6 to 1.</summary>
+    private static float? ParseRenderScale(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (text.Equals("auto", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        if (float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) &&
+            scale >= DynamicResolution.MinScale && scale <= 1f)
+        {
+            return scale;
+        }
+        result.AddError($"--render-scale expects auto or a share of the window from 0.6 to 1, e.g. 0.8, not \"{text}\".");
+        return null;
     }
 
     private static (int Width, int Height)? ParseSize(ArgumentResult result)

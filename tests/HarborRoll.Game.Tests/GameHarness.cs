@@ -19,7 +19,7 @@ public sealed class GameHarness : IDisposable
 {
     public GameHarness(bool offline = false, string? dataDirectory = null, bool keepData = false, float frameTime = 1f / 60f)
     {
-        ResetRunState();
+        GameSetup.ResetRunState();
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         this.keepData = keepData || dataDirectory != null;
         Services = new RecordingGameServices();
@@ -61,31 +61,8 @@ public sealed class GameHarness : IDisposable
 
     public T Get<T>() where T : class => SceneManager.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the running scenes.");
 
-    /// <summary>Puts every run-wide value back to its start-of-run state.</summary>
-    public static void ResetRunState()
-    {
-        GlobalValue.isSound = true;
-        GlobalValue.isMusic = true;
-        GlobalValue.levelReached = "levelReached";
-        GlobalValue.totalScore = "totalScore";
-        GlobalValue.perfectLevel = "perfectLevel";
-        GlobalValue.levelno = 0;
-        GlobalValue.totalStarGot = 0;
-        GlobalValue.totalScoreGot = 0;
-        HomeManager.forButton = false;
-        HomeManager.forJoystick = false;
-        HomeManager.forAcceleration = false;
-        HomeManager.choiceString = null;
-        HomeManager.isshowvideoHome = false;
-        HomeManager.isballvideo = false;
-        ballSelection.thisName = null;
-        SoundManager.volume = 1f;
-        AdmobController.instance = null;
-        GameManager.lifeInt = 5;
-        GameManager.isshowgamemanager = false;
-        BallManager.lastPos = Vector3.Zero;
-        BallManager.iscomplate = false;
-    }
+    /// <summary>The game's own reset of every run-wide value (<see cref="GameSetup.ResetRunState"/>).</summary>
+    public static void ResetRunState() => GameSetup.ResetRunState();
 
     public void Dispose()
     {

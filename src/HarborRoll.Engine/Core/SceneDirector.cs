@@ -251,75 +251,13 @@ public sealed class SceneDirector
 
     // ---- Frame-loop entry points --------------------------------------------------------------
 
-    internal void RunStarts()
-    {
-        for (int s = 0; s < running.Count; s++)
-        {
-            var list = running[s].ComponentList;
-            int n = list.Count;
-            for (int i = 0; i < n && i < list.Count; i++)
-            {
-                var c = list[i];
-                if (!c.IsStarted && c.IsCreated && c.IsActiveAndEnabled)
-                {
-                    c.RunStart();
-                    // A start hook that moves its object to another scene (kept across loads)
-                    // takes it out of this list; look at the same index again.
-                    if (i < list.Count && list[i] != c)
-                    {
-                        i--;
-                        n--;
-                    }
-                }
-            }
-        }
-    }
+    internal void RunStarts() => ComponentPasses.RunStarts(running);
 
-    internal void RunUpdates(float dt)
-    {
-        for (int s = 0; s < running.Count; s++)
-        {
-            var list = running[s].ComponentList;
-            int n = list.Count;
-            for (int i = 0; i < n && i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c.WantsUpdate && c.IsStarted && c.IsActiveAndEnabled)
-                {
-                    c.RunUpdate(dt);
-                    if (i < list.Count && list[i] != c)
-                    {
-                        i--;
-                        n--;
-                    }
-                }
-            }
-        }
-    }
+    internal void RunUpdates(float dt) => ComponentPasses.RunUpdates(running, dt);
 
     /// <summary>The per-step hooks of every started, active and enabled component of the running
     /// scenes, in creation order, before one physics step.</summary>
-    internal void RunFixedSteps(float stepSeconds)
-    {
-        for (int s = 0; s < running.Count; s++)
-        {
-            var list = running[s].ComponentList;
-            int n = list.Count;
-            for (int i = 0; i < n && i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c.WantsFixedStep && c.IsStarted && c.IsActiveAndEnabled)
-                {
-                    c.RunFixedStep(stepSeconds);
-                    if (i < list.Count && list[i] != c)
-                    {
-                        i--;
-                        n--;
-                    }
-                }
-            }
-        }
-    }
+    internal void RunFixedSteps(float stepSeconds) => ComponentPasses.RunFixedSteps(running, stepSeconds);
 
     internal void EndFrame(double now)
     {

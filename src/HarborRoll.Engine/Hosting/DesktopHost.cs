@@ -156,6 +156,7 @@ public static class DesktopHost
             StartupTrace.Mark("game set-up");
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
+            renderer.Resolution.FixedScale = desktop.RenderScale;
             Renderer = renderer;
             try
             {
@@ -205,7 +206,9 @@ public static class DesktopHost
                 Raylib.SetTargetFPS(rate);
                 appliedRate = rate;
             }
-            runtime.RunFrame(Raylib.GetFrameTime());
+            float frameTime = Raylib.GetFrameTime();
+            renderer.Resolution.Observe(frameTime, rate);
+            runtime.RunFrame(frameTime);
             frame++;
             if (frame == 1)
             {

@@ -46,6 +46,10 @@ public sealed class DesktopOptions
     /// <summary>Whether the window waits for the display's refresh.</summary>
     internal bool WaitsForVSync => VSync && FrameRate == null;
 
+    /// <summary>The 3D pass's resolution as a share of the window's (0.6 to 1), or null to lower it
+    /// only while frames run over budget (<see cref="Rendering.DynamicResolution"/>).</summary>
+    public float? RenderScale { get; init; }
+
     /// <summary>Four-sample multisampling of the window's frame buffer; null: on, except on a software renderer.</summary>
     public bool? Antialias { get; init; }
 

@@ -38,6 +38,8 @@ public sealed class SceneRenderer : IDisposable
     private DirectionalLight? light;
     private SceneEnvironment? environment;
     private Vector3 eye;
+    private RenderTexture2D scaledTarget;
+    private bool hasScaledTarget;
 
     public SceneRenderer()
     {
@@ -47,11 +49,52 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderStats Stats { get; } = new();
 
+    /// <summary>The scale the 3D pass is drawn at (below 1 when frames run over budget, or as fixed by the player).</summary>
+    public DynamicResolution Resolution { get; } = new();
+
     /// <summary>The camera the last frame was drawn from (null when no active camera exists).</summary>
     public Camera? ActiveCamera => camera;
 
-    /// <summary>Clears the frame to the sky and draws the 3D scene. Call between BeginDrawing and the UI.</summary>
+    /// <summary>Clears the frame to the sky and draws the 3D scene. Call between BeginDrawing and the UI.
+    /// Below full scale the scene is drawn into a smaller target first and stretched over the window.</summary>
     public void Draw(EngineRuntime runtime, int width, int height)
+    {
+        float scale = Resolution.Scale;
+        int w = Math.Max(1, (int)MathF.Round(width * scale));
+        int h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (scale >= 1f || width <= 0 || height <= 0)
+        {
+            ReleaseScaledTarget();
+            DrawScene(runtime, width, height);
+            return;
+        }
+        if (!hasScaledTarget || scaledTarget.Texture.Width != w || scaledTarget.Texture.Height != h)
+        {
+            ReleaseScaledTarget();
+            scaledTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scaledTarget.Texture, TextureFilter.Bilinear);
+            hasScaledTarget = true;
+        }
+        Raylib.BeginTextureMode(scaledTarget);
+        DrawScene(runtime, w, h);
+        Raylib.EndTextureMode();
+        // Render targets are stored bottom-up: the negative height flips it back. Drawn opaque over the window.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseScaledTarget()
+    {
+        if (hasScaledTarget)
+        {
+            Raylib.UnloadRenderTexture(scaledTarget);
+            hasScaledTarget = false;
+        }
+    }
+
+    private void DrawScene(EngineRuntime runtime, int width, int height)
     {
         Stats.BeginFrame();
         Collect(runtime.Scenes);
@@ -297,6 +340,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseScaledTarget();
         batcher.Dispose();
         shadows.Dispose();
         foreach (var m in meshes.Values)

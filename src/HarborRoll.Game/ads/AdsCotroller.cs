@@ -59,6 +59,9 @@ public sealed class AdsCotroller : Component
 #pragma warning restore IDE1006
 
     /// <summary>The live banner controller, if any (tests and diagnostics).</summary>
+    /// <summary>Forgets the live controller (a new run starts without one).</summary>
+    internal static void ForgetInstance() => instance = null;
+
     internal static AdsCotroller? Instance => Exists(instance) ? instance : null;
 
     internal IBannerView? Banner => bannerView;

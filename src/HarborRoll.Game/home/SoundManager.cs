@@ -46,6 +46,9 @@ public sealed class SoundManager : Component
 #pragma warning restore IDE1006
 
     /// <summary>The sound manager that survives scene changes, if one was made and is still alive.</summary>
+    /// <summary>Forgets the live sound manager (a new run starts without one).</summary>
+    internal static void ForgetInstance() => instance = null;
+
     internal static SoundManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
 
     /// <summary>The effect source: the audio source on the manager's own object.</summary>

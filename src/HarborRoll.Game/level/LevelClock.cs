@@ -23,6 +23,7 @@ public sealed class LevelClock : Component
     /// <summary>The HUD label showing minutes and seconds.</summary>
     public Label? TimeText;
 
+    [ProcessWide]
     private static string[]? shownTimes;
 
     private int steps;
@@ -33,7 +34,7 @@ public sealed class LevelClock : Component
     private int shownSecond = -1;
 
     /// <summary>The clock of the running level, or null outside a level.</summary>
-    public static LevelClock? Running { get; private set; }
+    public static LevelClock? Running { get; internal set; }
 
     /// <summary>Seconds counted so far, in game time.</summary>
     public double Seconds => steps * stepSeconds;

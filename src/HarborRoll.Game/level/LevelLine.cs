@@ -174,11 +174,16 @@ public sealed class LevelLine
         return v;
     }
 
+    /// <summary>The largest size of any number in a level description: lengths, places, speeds and
+    /// counts are all far below it (a level spans a few hundred units), and a count of stones or planks
+    /// beyond it would take the load minutes.</summary>
+    public const float MaxNumber = 10_000f;
+
     public float ParseNumber(string text, string what)
     {
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
         {
-            return f;
+            return Math.Abs(f) <= MaxNumber ? f : throw Fault($"{what}: expected a number from -{MaxNumber} to {MaxNumber}, found \"{text}\"");
         }
         throw Fault($"{what}: expected a number, found \"{text}\"");
     }

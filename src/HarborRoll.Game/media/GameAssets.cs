@@ -5,6 +5,7 @@ namespace HarborRoll.Game.Media;
 public static class GameAssets
 {
     private static readonly Lock Gate = new();
+    [ProcessWide]
     private static bool registered;
 
     /// <summary>Registers everything once per process; later calls do nothing.</summary>

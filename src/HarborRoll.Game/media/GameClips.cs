@@ -15,6 +15,7 @@ public static class GameClips
     /// <summary>Peak level of the background music, well under the effects.</summary>
     public const float MusicPeak = 0.55f;
 
+    [ProcessWide]
     private static int registered;
 
     public static readonly IReadOnlyDictionary<string, bool> Names = new Dictionary<string, bool>(StringComparer.Ordinal)

@@ -4,5 +4,6 @@ namespace HarborRoll.Game.Platform;
 public static class PlatformOptions
 {
     /// <summary>The --ads option; null keeps the settings file's mode.</summary>
+    [field: ProcessWide]
     public static AdMode? AdMode { get; set; }
 }

@@ -33,6 +33,9 @@ public sealed class PlatformSettings
         set => current = value;
     }
 
+    /// <summary>Forgets the installed settings: the next read takes the shipped defaults again.</summary>
+    internal static void ForgetCurrent() => current = null;
+
     /// <summary>Reads the shipped defaults from <paramref name="contentDirectory"/> and lays the data
     /// folder's file over them. A file that is missing, unreadable, not a regular file, larger than
     /// <see cref="SafeFile.MaxBytes"/> or damaged is reported and skipped (the data folder's may be

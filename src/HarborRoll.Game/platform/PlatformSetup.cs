@@ -11,7 +11,7 @@ namespace HarborRoll.Game.Platform;
 public static class PlatformSetup
 {
     /// <summary>The overlays of the runtime installed last; the window draws them.</summary>
-    public static OverlayStack? Overlays { get; private set; }
+    public static OverlayStack? Overlays { get; internal set; }
 
     public static PlatformSystem Install(EngineRuntime runtime)
     {

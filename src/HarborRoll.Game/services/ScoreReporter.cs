@@ -21,7 +21,7 @@ public sealed class ScoreReporter : Component
     private IGameServices? registeredWith;
 
     /// <summary>The one live reporter.</summary>
-    public static ScoreReporter? Instance { get; private set; }
+    public static ScoreReporter? Instance { get; internal set; }
 
     protected override void OnCreated()
     {

@@ -13,8 +13,11 @@ public static class GameLevels
 {
     public const string ScenePrefix = "Lv ";
 
+    [ProcessWide]
     private static BuildList? countedList;
+    [ProcessWide]
     private static int countedLevels;
+    [ProcessWide]
     private static int? ownCount;
 
     /// <summary>The number of levels in the running build list, or in the game's own when no

@@ -124,7 +124,7 @@ public sealed partial class SceneFuzzTests : IDisposable
     private string RunCase(int scene, out string? problem)
     {
         problem = null;
-        GameHarness.ResetRunState();
+        GameSetup.ResetRunState();
         HeadlessHost? host = null;
         try
         {

@@ -67,6 +67,8 @@ public sealed class BadOptionTests : IDisposable
     [InlineData("--screenshot {dir}", "--screenshot", "PNG file")]
     [InlineData("--headless --fps 0", "--fps", "3 to 1000")]
     [InlineData("--fps 2", "--fps", "0 (uncapped) or 3 to 1000")]
+    [InlineData("--render-scale 0.5", "--render-scale", "auto or a share of the window from 0.6 to 1")]
+    [InlineData("--render-scale half", "--render-scale", "auto or a share")]
     [InlineData("--headless --autoplay 0", "--autoplay", "1-5")]
     [InlineData("--headless --autoplay 5-2", "--autoplay", "smaller level first")]
     [InlineData("--headless --ads sometimes", "--ads", "fill, nofill or fail")]

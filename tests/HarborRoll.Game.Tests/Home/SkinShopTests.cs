@@ -85,7 +85,7 @@ public sealed class SkinShopTests
                 Assert.Equal([skin], MarkedEntries());
                 Assert.Equal("0", Text("/Canvas/SkinPanel/Gems/Count"));
             }
-            GameHarness.ResetRunState();
+            GameSetup.ResetRunState();
             using (var again = OpenShop(dataDirectory: data))
             {
                 Assert.False(Locked(skin));

@@ -290,6 +290,9 @@ public sealed class LevelExpanderTests : IDisposable
     [InlineData(Header + "note \"open\n", 2, "a text in quotes is not closed")]
     [InlineData(Header + "start 4x4\nvia 1 near=0,1\ndock 5x3\n", 3, "via: near, within and moving go with waitfor=PATH")]
     [InlineData(Header + "start 4x4\nwalk 3 surface=glass\ndock 5x3\n", 3, "walk: surface: expected one of deck, ice, rubber, found \"glass\"")]
+    [InlineData(Header + "start 4x4\nstones 1e9\ndock 5x3\n", 3, "stones: the number of stones: expected a number from -10000 to 10000, found \"1e9\"")]
+    [InlineData(Header + "start 4x4\nwalk 3 w=1e39\ndock 5x3\n", 3, "walk: w: expected a number")]
+    [InlineData(Header + "start 4x4\nwalk 9000\nwalk 9000\ndock 5x3\n", 4, "from -10000 to 10000")]
     public void FaultsNameTheLineAndWhatWasExpected(string text, int line, string problem)
     {
         var e = Assert.Throws<SceneFileException>(() => Load(text));

@@ -32,7 +32,7 @@ internal sealed class MechWorld : IDisposable
 
     private MechWorld(string objects, Vector3? ballAt, string? description, float frameTime)
     {
-        GameHarness.ResetRunState();
+        GameSetup.ResetRunState();
         GameSetup.LoadMaterials();
         root = Path.Combine(Path.GetTempPath(), "harborroll-tests", "mech-" + Guid.NewGuid().ToString("N"));
         string scenes = Path.Combine(root, "scenes");

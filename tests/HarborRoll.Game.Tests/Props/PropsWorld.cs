@@ -19,7 +19,7 @@ internal sealed class PropsWorld : IDisposable
 
     public PropsWorld()
     {
-        GameHarness.ResetRunState();
+        GameSetup.ResetRunState();
         root = Path.Combine(Path.GetTempPath(), "harborroll-tests", "props-" + Guid.NewGuid().ToString("N"));
         string scenes = Path.Combine(root, "scenes");
         Directory.CreateDirectory(scenes);

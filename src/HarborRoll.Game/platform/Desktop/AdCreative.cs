@@ -17,6 +17,7 @@ public sealed record AdCreative(AdCreativeKind Kind, string Headline, string Lin
         new(AdCreativeKind.Gems, "Gems on every pier", "Pick them all up on the way and spend them on new skins", new Color(0.55f, 0.90f, 0.45f)),
     ];
 
+    [ProcessWide]
     private static IReadOnlyList<Color>? skinColors;
 
     /// <summary>The colours of the shop's ball skins (the "skin…" materials of the game's materials

@@ -7,6 +7,7 @@ namespace HarborRoll.Game.Platform.Desktop;
 public static class WindowOverlayHook
 {
     private static readonly Lock Gate = new();
+    [ProcessWide]
     private static bool hooked;
 
     /// <summary>Hooks the window once per process; each frame draws the overlays installed last.</summary>

@@ -2,41 +2,6 @@ using System.Numerics;
 
 namespace HarborRoll.Engine;
 
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One touch on the screen: position in pixels from the top-left corner.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
-
-/// <summary>Keyboard keys the game reads (besides the back key).</summary>
-public enum Key
-{
-    None,
-    Left,
-    Right,
-    Up,
-    Down,
-    A,
-    D,
-    W,
-    S,
-    C,
-    P,
-    Escape,
-    Enter,
-    Space,
-    F11,
-    LeftAlt,
-    RightAlt,
-    X,
-}
-
 /// <summary>Where input comes from: the desktop window, or a script in the headless host.</summary>
 public interface IInputBackend
 {

@@ -1,0 +1,109 @@
+namespace HarborRoll.Engine.Rendering;
+
+/// <summary>
+/// Chooses the resolution of the 3D pass from the frame times: when frames run over the budget (1/60 s,
+/// or the frame cap's period when that is longer) the 3D scene is drawn at a lower scale of the window
+/// (in steps of 0.1, down to 0.6) and stretched to it, while the UI stays sharp at full resolution.
+/// It decides once per window of <see cref="WindowFrames"/> frames on their median, so single slow
+/// frames (a scene change, a gem) change nothing. Going back up: uncapped, when the median leaves a
+/// third of the budget free; under a frame cap, where a frame never shows how much it has to spare, it
+/// tries one step up after a quiet while and, when that runs over, steps back down and waits twice as
+/// long before the next try. A fixed scale (the player's setting) turns all of it off. Pure C#.
+/// </summary>
+public sealed class DynamicResolution
+{
+    public const float MinScale = 0.6f;
+    public const float Step = 0.1f;
+    public const int WindowFrames = 20;
+
+    /// <summary>Frames longer than this are loading hitches, not a measure of drawing.</summary>
+    private const double HitchSeconds = 0.25;
+    private const double OverBudget = 1.1;
+    private const double RoomToGrow = 0.7;
+    private const int FirstProbeWindows = 8;
+    private const int MaxProbeWindows = 64;
+
+    private readonly double[] window = new double[WindowFrames];
+    private readonly double[] sorted = new double[WindowFrames];
+    private int count;
+    private int quietWindows;
+    private int probeWindows = FirstProbeWindows;
+    private bool probing;
+    private float? fixedScale;
+
+    /// <summary>The scale of the 3D pass for the next frame (1 = the window's own resolution).</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>A scale that never changes (clamped to 0.6 .. 1), or null to follow the frame times.</summary>
+    public float? FixedScale
+    {
+        get => fixedScale;
+        set
+        {
+            fixedScale = value is { } v ? Math.Clamp(v, MinScale, 1f) : null;
+            Scale = fixedScale ?? 1f;
+            Restart();
+        }
+    }
+
+    /// <summary>Takes one frame's time (seconds from one presented frame to the next). <paramref name="capRate"/>
+    /// is the frame cap in frames per second, 0 when uncapped.</summary>
+    public void Observe(double frameSeconds, int capRate)
+    {
+        if (fixedScale != null || frameSeconds <= 0 || frameSeconds > HitchSeconds)
+        {
+            return;
+        }
+        window[count++] = frameSeconds;
+        if (count < WindowFrames)
+        {
+            return;
+        }
+        count = 0;
+        Array.Copy(window, sorted, WindowFrames);
+        Array.Sort(sorted);
+        double median = (sorted[WindowFrames / 2 - 1] + sorted[WindowFrames / 2]) * 0.5;
+        double budget = capRate > 0 && capRate < 60 ? 1.0 / capRate : 1.0 / 60.0;
+        if (median > budget * OverBudget)
+        {
+            if (probing)
+            {
+                // The step up did not fit: wait longer before the next try.
+                probeWindows = Math.Min(probeWindows * 2, MaxProbeWindows);
+                probing = false;
+            }
+            quietWindows = 0;
+            Scale = MathF.Max(MinScale, MathF.Round((Scale - Step) * 10f) / 10f);
+            return;
+        }
+        probing = false;
+        if (Scale >= 1f)
+        {
+            return;
+        }
+        if (capRate == 0)
+        {
+            if (median < budget * RoomToGrow)
+            {
+                StepUp();
+            }
+            return;
+        }
+        if (++quietWindows >= probeWindows)
+        {
+            quietWindows = 0;
+            probing = true;
+            StepUp();
+        }
+    }
+
+    private void StepUp() => Scale = MathF.Min(1f, MathF.Round((Scale + Step) * 10f) / 10f);
+
+    private void Restart()
+    {
+        count = 0;
+        quietWindows = 0;
+        probeWindows = FirstProbeWindows;
+        probing = false;
+    }
+}
