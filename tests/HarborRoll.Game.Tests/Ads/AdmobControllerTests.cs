@@ -122,6 +122,22 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
+    public void An_event_raised_on_a_worker_for_a_controller_destroyed_before_the_next_frame_is_dropped()
+    {
+        using var bed = new AdsTestBed();
+        var controller = bed.Add<AdmobController>();
+        bed.Step();
+        HomeManager.isshowvideoHome = true;
+
+        ScriptedAdClient.OnWorker(() => bed.Ads.Video.RaiseFailed("No fill"));
+        SceneManager.Destroy(controller.Owner);
+        bed.Step();
+
+        Assert.True(HomeManager.isshowvideoHome);
+        Assert.DoesNotContain(bed.Infos, m => m.StartsWith("HandleRewardBasedVideoFailedToLoad", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_reward_with_no_flag_set_pays_nothing_and_logs_nothing()
     {
         using var bed = new AdsTestBed();
