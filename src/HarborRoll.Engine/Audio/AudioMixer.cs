@@ -39,7 +39,7 @@ public sealed class AudioMixer
     public void Play(AudioSource source)
     {
         var clip = source.Clip;
-        if (clip == null || clip.Samples.Length == 0)
+        if (clip == null || (clip.IsReady && clip.Samples.Length == 0))
         {
             return;
         }
@@ -52,8 +52,10 @@ public sealed class AudioMixer
                 voices.Add(voice);
                 voice.Gain = GainOf(source);
             }
-            voice.Samples = clip.Samples;
-            voice.Step = clip.SampleRate / (double)SampleRate;
+            // A clip still being rendered starts in the first mix after it is ready.
+            voice.Waiting = clip.IsReady ? null : clip;
+            voice.Samples = clip.IsReady ? clip.Samples : [];
+            voice.Step = clip.IsReady ? clip.SampleRate / (double)SampleRate : 1.0;
             voice.Position = 0;
             voice.Loop = source.Loop;
             voice.TargetGain = GainOf(source);
@@ -110,6 +112,20 @@ public sealed class AudioMixer
             for (int i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
+                if (v.Waiting is { } clip)
+                {
+                    if (!clip.IsReady)
+                    {
+                        continue;
+                    }
+                    v.Samples = clip.Samples;
+                    v.Step = clip.SampleRate / (double)SampleRate;
+                    v.Waiting = null;
+                    if (v.Samples.Length == 0)
+                    {
+                        v.Active = false;
+                    }
+                }
                 if (v.Active)
                 {
                     MixVoice(v, output);
@@ -193,6 +209,9 @@ public sealed class AudioMixer
         public AudioSource Source { get; } = source;
 
         public float[] Samples { get; set; } = [];
+
+        /// <summary>The clip this voice plays once its background rendering has ended, or null.</summary>
+        public AudioClip? Waiting { get; set; }
 
         public double Position { get; set; }
 

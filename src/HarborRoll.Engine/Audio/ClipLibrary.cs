@@ -8,6 +8,7 @@ public static class ClipLibrary
 {
     private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Func<AudioClip>> Factories = new(StringComparer.Ordinal);
+    private static volatile bool renderingStarted;
 
     static ClipLibrary()
     {
@@ -21,12 +22,44 @@ public static class ClipLibrary
 
     public static void RegisterFactory(string name, Func<AudioClip> factory) => Factories[name] = factory;
 
+    /// <summary>Render clips on worker threads, so that a scene naming them loads without waiting for
+    /// the synthesis: clips asked for are rendered from <see cref="StartRendering"/> on (the window calls
+    /// it after its first frame, so that the synthesis does not compete with drawing it). Off: a clip is
+    /// made on the calling thread when first asked for.</summary>
+    public static bool RenderInBackground { get; set; }
+
+    /// <summary>Starts rendering the clips asked for so far, and every later one as soon as it is asked for.</summary>
+    public static void StartRendering()
+    {
+        renderingStarted = true;
+        foreach (var clip in Clips.Values)
+        {
+            clip.StartRendering();
+        }
+    }
+
+    /// <summary>Back to rendering when asked (the window's end).</summary>
+    public static void StopRenderingInBackground()
+    {
+        RenderInBackground = false;
+        renderingStarted = false;
+    }
+
     public static AudioClip? Find(string name)
     {
         if (Clips.TryGetValue(name, out var c))
         {
             return c;
         }
-        return Factories.TryGetValue(name, out var f) ? Clips.GetOrAdd(name, _ => f()) : null;
+        if (!Factories.TryGetValue(name, out var f))
+        {
+            return null;
+        }
+        var clip = Clips.GetOrAdd(name, n => RenderInBackground ? AudioClip.ToRenderLater(n, f) : f());
+        if (renderingStarted)
+        {
+            clip.StartRendering();
+        }
+        return clip;
     }
 }

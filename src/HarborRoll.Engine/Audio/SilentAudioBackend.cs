@@ -16,7 +16,8 @@ public sealed class SilentAudioBackend : IAudioBackend
         {
             return false;
         }
-        return source.Loop || !EngineRuntime.HasCurrent || Time.Now - t < source.Clip.Duration;
+        // A clip still being rendered counts as playing from its start.
+        return source.Loop || !EngineRuntime.HasCurrent || !source.Clip.IsReady || Time.Now - t < source.Clip.Duration;
     }
 
     /// <summary>Forgets sources that were destroyed.</summary>

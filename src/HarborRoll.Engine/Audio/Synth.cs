@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace HarborRoll.Engine.Audio;
 
 /// <summary>
@@ -7,21 +9,26 @@ namespace HarborRoll.Engine.Audio;
 /// mixing helpers. Everything writes into a buffer with <c>+=</c>, so sounds layer. With
 /// <c>wrap</c> set, what runs past the end of the buffer continues at its start: a loop rendered that way
 /// has no seam, because the tail of every note overlaps the loop's beginning exactly as it would when
-/// the loop repeats.
+/// the loop repeats. Each sound is rendered once, too few calls for the run-time compiler to optimise
+/// these loops on its own: every method is compiled optimised at once.
 /// </summary>
 public static class Synth
 {
     public const int SampleRate = 44100;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Silence(float seconds) => new float[Math.Max(1, (int)MathF.Round(seconds * SampleRate))];
 
     /// <summary>Equal-tempered frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ToSamples(float seconds) => (int)MathF.Round(seconds * SampleRate);
 
     /// <summary>One oscillator sample at <paramref name="phase"/> (in cycles); <paramref name="step"/>
     /// is the phase advance per sample, used to smooth the jumps of square and saw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Wave(Waveform waveform, double phase, double step)
     {
         double p = phase - Math.Floor(phase);
@@ -51,6 +58,7 @@ public static class Synth
     /// note when 0); <paramref name="vibratoDepth"/> is in semitones. A low-pass at
     /// <paramref name="cutoff"/> Hz (when above 0) softens bright waves.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Note(float[] buffer, float start, float held, float frequency, float gain, Envelope envelope,
         Waveform waveform = Waveform.Sine, float endFrequency = 0f, float glide = 0f,
         float vibratoRate = 0f, float vibratoDepth = 0f, float cutoff = 0f, bool wrap = false)
@@ -90,6 +98,7 @@ public static class Synth
     /// level and ring time (the time constant of its exponential decay), after a short linear attack.
     /// Partials above the audible band are left out. The tone lasts until its longest partial has faded.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Struck(float[] buffer, float start, float frequency, float gain,
         ReadOnlySpan<(float Ratio, float Gain, float Ring)> partials, float attack = 0.002f, bool wrap = false)
     {
@@ -134,6 +143,7 @@ public static class Synth
     }
 
     /// <summary>A marimba bar: a warm fundamental, the bar's strong fourth overtone, a faint tenth, and a mallet tick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Marimba(float[] buffer, float start, float frequency, float gain, float ring = 0.55f, bool wrap = false)
     {
         Span<(float, float, float)> partials =
@@ -146,6 +156,7 @@ public static class Synth
     }
 
     /// <summary>A small bell or chime: inharmonic partials that ring on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(float[] buffer, float start, float frequency, float gain, float ring = 0.6f, bool wrap = false)
     {
         Span<(float, float, float)> partials =
@@ -163,6 +174,7 @@ public static class Synth
     /// Adds noise shaped by an envelope, through an optional filter whose setting follows time:
     /// <paramref name="shape"/> is called every 32 samples with the note time to update the filter.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Noise(float[] buffer, float start, float held, float gain, Envelope envelope, NoiseSource source,
         Biquad? filter = null, Action<Biquad, float>? shape = null, bool wrap = false)
     {
@@ -189,6 +201,7 @@ public static class Synth
     /// <paramref name="feedback"/> times the loudness, mixed in at <paramref name="mix"/>. With
     /// <paramref name="loop"/> the echoes of the loop's end fall on its start, as they will when it repeats.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] buffer, float delay, float feedback, float mix, bool loop = false)
     {
         int d = Math.Max(1, ToSamples(delay));
@@ -211,6 +224,7 @@ public static class Synth
     }
 
     /// <summary>Scales the buffer so its largest magnitude is <paramref name="peak"/> (a silent buffer stays silent).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Normalize(float[] buffer, float peak)
     {
         float max = Peak(buffer);
@@ -225,6 +239,7 @@ public static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> samples)
     {
         float max = 0f;
@@ -235,6 +250,7 @@ public static class Synth
         return max;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rms(ReadOnlySpan<float> samples)
     {
         if (samples.Length == 0)
@@ -250,6 +266,7 @@ public static class Synth
     }
 
     /// <summary>Fades the first and last milliseconds of a one-shot so it neither starts nor stops with a click.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeEdges(float[] buffer, float fadeIn = 0.001f, float fadeOut = 0.01f)
     {
         int a = Math.Min(buffer.Length, ToSamples(fadeIn));
@@ -265,12 +282,14 @@ public static class Synth
     }
 
     /// <summary>Cuts a buffer to the given length in seconds (the end is faded by <see cref="FadeEdges"/> later).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Trim(float[] buffer, float seconds)
     {
         int n = Math.Clamp(ToSamples(seconds), 1, buffer.Length);
         return n == buffer.Length ? buffer : buffer[..n];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Add(float[] buffer, int index, float value, bool wrap)
     {
         if ((uint)index < (uint)buffer.Length)
@@ -283,6 +302,7 @@ public static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double PolyBlep(double t, double dt)
     {
         if (dt <= 0)

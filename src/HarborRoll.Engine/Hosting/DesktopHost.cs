@@ -34,6 +34,7 @@ public static class DesktopHost
         // Pure pixel work, started before the window so that it overlaps with opening it.
         var icons = desktop.DrawWindowIcons is { } draw ? Task.Run(draw) : null;
         UiFonts.StartDiscovery();
+        Audio.ClipLibrary.RenderInBackground = true;
         using (probe)
         {
             var (width, height) = probe.ClampToScreen(desktop.Width, desktop.Height);
@@ -58,6 +59,7 @@ public static class DesktopHost
         }
         finally
         {
+            Audio.ClipLibrary.StopRenderingInBackground();
             MouseButtonEvents.Uninstall();
             Raylib.CloseWindow();
         }
@@ -247,6 +249,7 @@ public static class DesktopHost
             if (frame == 1)
             {
                 StartupTrace.Finish("first frame");
+                Audio.ClipLibrary.StartRendering();
                 PhysicsWarmUp.RunOnce();
             }
             if (icons is { IsCompleted: true })

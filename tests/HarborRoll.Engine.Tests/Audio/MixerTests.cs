@@ -25,6 +25,51 @@ public class MixerTests
         Assert.False(mixer.IsPlaying(source));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClipRenderedLaterIsSilentUntilReadyThenPlaysFromItsStart(bool loop)
+    {
+        using var release = new ManualResetEventSlim();
+        var clip = AudioClip.ToRenderLater("later", () =>
+        {
+            release.Wait();
+            return new AudioClip("later", Ramp(40));
+        });
+        var source = new AudioSource { Clip = clip, Loop = loop, Volume = 1f };
+        var mixer = new AudioMixer();
+        mixer.Play(source);
+        Assert.False(clip.IsReady);
+
+        // Not started, then started but not finished: silence, and still playing.
+        var silent = new float[32];
+        mixer.Mix(silent);
+        clip.StartRendering();
+        mixer.Mix(silent);
+        Assert.All(silent, v => Assert.Equal(0f, v));
+        Assert.True(mixer.IsPlaying(source));
+
+        release.Set();
+        SpinWait.SpinUntil(() => clip.IsReady, TimeSpan.FromSeconds(10));
+        var output = new float[60];
+        mixer.Mix(output);
+        Assert.Equal(Ramp(40), output[..40]);
+        Assert.Equal(loop ? Ramp(20) : new float[20], output[40..]);
+        Assert.Equal(loop, mixer.IsPlaying(source));
+    }
+
+    [Fact]
+    public void AClipRenderedLaterThatFailsIsSilentAndReadingItRendersAtOnce()
+    {
+        var failing = AudioClip.ToRenderLater("broken", () => throw new InvalidOperationException("no"));
+        Assert.Empty(failing.Samples);
+        Assert.True(failing.IsReady);
+
+        var later = AudioClip.ToRenderLater("later", () => new AudioClip("later", Ramp(5), 22050));
+        Assert.Equal(22050, later.SampleRate);
+        Assert.Equal(Ramp(5), later.Samples);
+    }
+
     [Fact]
     public void PlayAgainRestartsFromTheBeginning()
     {
