@@ -8,6 +8,7 @@ using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Imaging;
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;

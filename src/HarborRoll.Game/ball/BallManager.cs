@@ -7,6 +7,7 @@ using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Props;
 using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Ball;

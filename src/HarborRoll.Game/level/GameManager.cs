@@ -7,6 +7,7 @@ using HarborRoll.Game.Ads;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.Props;
 using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Level;

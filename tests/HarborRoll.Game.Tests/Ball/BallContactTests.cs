@@ -4,6 +4,7 @@ using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Props;
 using HarborRoll.Game.Tests.Level;
 
 namespace HarborRoll.Game.Tests.Ball;

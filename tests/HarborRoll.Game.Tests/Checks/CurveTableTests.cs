@@ -1,3 +1,4 @@
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 
 namespace HarborRoll.Game.Tests.Checks;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Tests.Checks;
 
@@ -154,13 +156,13 @@ public static class LevelCheck
         var winds = new List<Game.Props.WindZone>();
         foreach (var o in scene.AllObjects())
         {
-            if (o.GetComponent<Game.Ball.objrct_move>() != null || o.GetComponent<Game.Ball.cuttur_roter>() != null ||
+            if (o.GetComponent<Game.Props.objrct_move>() != null || o.GetComponent<Game.Props.cuttur_roter>() != null ||
                 o.GetComponent<Game.Props.SlidingGate>() != null || o.GetComponent<Game.Props.FallPlank>() != null ||
                 o.GetComponent<Game.Props.Bumper>() != null || o.GetComponent<Game.Props.CutterTrack>() != null)
             {
                 movingRoots.Add(o);
             }
-            if (o.GetComponent<Game.Ball.PathFollower>() is { Player: { } player })
+            if (o.GetComponent<Game.Props.PathFollower>() is { Player: { } player })
             {
                 movingRoots.Add(player);
             }

@@ -3,6 +3,7 @@ using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Props;

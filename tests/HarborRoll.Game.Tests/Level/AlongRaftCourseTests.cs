@@ -1,4 +1,5 @@
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Tests.Props;
 

@@ -3,6 +3,7 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Tests.Level;
 
@@ -219,7 +220,7 @@ public sealed class CameraAndButtonsTests
     {
         using var level = new LevelFixture();
         level.Step();
-        var hand = SceneManager.FindComponent<HarborRoll.Game.Ball.handmanager>()!;
+        var hand = SceneManager.FindComponent<HarborRoll.Game.Props.handmanager>()!;
         hand.hand!.SetActive(true);
         level.Manager.CamChange();
         Assert.False(hand.hand.ActiveSelf);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Level;
 

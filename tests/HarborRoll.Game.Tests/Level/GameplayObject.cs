@@ -4,6 +4,7 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Scenes;
 using HarborRoll.Game.Ball;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Tests.Level;
 

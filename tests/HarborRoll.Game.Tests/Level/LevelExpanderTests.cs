@@ -1,5 +1,6 @@
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 
 namespace HarborRoll.Game.Tests.Level;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Props;
 

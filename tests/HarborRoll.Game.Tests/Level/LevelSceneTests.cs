@@ -1,6 +1,7 @@
 using HarborRoll.Engine;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Tests.Level;
 

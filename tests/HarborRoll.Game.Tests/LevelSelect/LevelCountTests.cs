@@ -1,5 +1,6 @@
 using HarborRoll.Engine;
 using HarborRoll.Engine.UI;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.LevelSelect;
 using HarborRoll.Game.State;

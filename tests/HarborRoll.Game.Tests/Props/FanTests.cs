@@ -2,6 +2,7 @@ using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Home;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Tests.Props;
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Props;
 using HarborRoll.Game.Tests.Level;
 
 namespace HarborRoll.Game.Tests.Props;

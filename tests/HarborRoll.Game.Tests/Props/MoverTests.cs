@@ -1,6 +1,7 @@
 using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Game.Ball;
+using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Tests.Props;
 

@@ -1,6 +1,7 @@
 using HarborRoll.Engine;
+using HarborRoll.Game.Ball;
 
-namespace HarborRoll.Game.Ball;
+namespace HarborRoll.Game.Props;
 
 /// <summary>Holds the tutorial hand of the first level: hidden at the start, shown when the ball
 /// rolls into its trigger (see <see cref="BallManager"/>).</summary>

@@ -1,7 +1,9 @@
 using HarborRoll.Engine;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Level;
+namespace HarborRoll.Game.Tests.Autoplay;
 
 /// <summary>The figures of the difficulty table read from a small level that holds one of each thing.</summary>
 public sealed class LevelFiguresTests

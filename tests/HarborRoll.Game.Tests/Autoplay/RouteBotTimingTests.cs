@@ -1,6 +1,8 @@
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Level;
+namespace HarborRoll.Game.Tests.Autoplay;
 
 /// <summary>The bot on fixture levels that need it to wait for a mover or time a hazard.</summary>
 public sealed class RouteBotTimingTests

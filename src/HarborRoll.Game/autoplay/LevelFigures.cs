@@ -1,9 +1,10 @@
 using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Game.Ball;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.Props;
 
-namespace HarborRoll.Game.Level;
+namespace HarborRoll.Game.Autoplay;
 
 /// <summary>
 /// What a level asks of the player, read from the level as it loads (before anything has moved) and

@@ -1,8 +1,10 @@
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Level;
+namespace HarborRoll.Game.Tests.Autoplay;
 
 public sealed class RoutePlanTests
 {

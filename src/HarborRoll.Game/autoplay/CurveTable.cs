@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using HarborRoll.Game.Level;
 
-namespace HarborRoll.Game.Level;
+namespace HarborRoll.Game.Autoplay;
 
 /// <summary>
 /// The difficulty table of docs/CURVE.md: one row of <see cref="LevelFigures"/> per level with its

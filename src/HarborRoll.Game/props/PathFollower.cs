@@ -1,7 +1,8 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Game.Ball;
 
-namespace HarborRoll.Game.Ball;
+namespace HarborRoll.Game.Props;
 
 /// <summary>
 /// Carries <see cref="Player"/> around a closed path: from where it starts to node 0, then node 1, 2,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Game.Ball;
 
-namespace HarborRoll.Game.Ball;
+namespace HarborRoll.Game.Props;
 
 /// <summary>
 /// Slides its object back and forth between <c>starty</c> and <c>endy</c> on one local axis: z when

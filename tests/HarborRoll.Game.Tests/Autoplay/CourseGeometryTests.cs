@@ -1,9 +1,11 @@
 using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Level;
+namespace HarborRoll.Game.Tests.Autoplay;
 
 public sealed class CourseGeometryTests
 {

@@ -2,9 +2,10 @@ using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Game.Ball;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.Props;
 
-namespace HarborRoll.Game.Level;
+namespace HarborRoll.Game.Autoplay;
 
 /// <summary>How one level went for the route bot. Margins are the closest the ball's centre came to
 /// the edge of what it stood on (water's edge) and the ball's surface to a cutter; infinite when

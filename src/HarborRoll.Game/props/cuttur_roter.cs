@@ -1,7 +1,8 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Game.Ball;
 
-namespace HarborRoll.Game.Ball;
+namespace HarborRoll.Game.Props;
 
 /// <summary>Spins a cutter blade about its own local y axis at 500 degrees per second.</summary>
 #pragma warning disable IDE1006 // the class name is the one the level files use

@@ -1,8 +1,9 @@
 using System.Globalization;
 using HarborRoll.Engine;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.State;
 
-namespace HarborRoll.Game.Level;
+namespace HarborRoll.Game.Autoplay;
 
 /// <summary>
 /// Plays a list of levels one after another with the route bot: when a level scene loads, a bot is

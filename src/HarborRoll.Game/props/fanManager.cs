@@ -1,9 +1,10 @@
 using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Audio;
+using HarborRoll.Game.Ball;
 using HarborRoll.Game.Home;
 
-namespace HarborRoll.Game.Ball;
+namespace HarborRoll.Game.Props;
 
 /// <summary>
 /// Makes a fan heard near the ball: a looping hum on the fan's own audio source whose volume is

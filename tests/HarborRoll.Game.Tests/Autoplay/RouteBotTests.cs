@@ -1,8 +1,10 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Level;
+namespace HarborRoll.Game.Tests.Autoplay;
 
 public sealed class RouteBotTests
 {

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Game.Level;
 
-namespace HarborRoll.Game.Level;
+namespace HarborRoll.Game.Autoplay;
 
 /// <summary>Which way a camera press on arrival turns the view.</summary>
 public enum CameraTurn

@@ -1,7 +1,8 @@
 using HarborRoll.Engine;
+using HarborRoll.Game.Level;
 using HarborRoll.Game.State;
 
-namespace HarborRoll.Game.Level;
+namespace HarborRoll.Game.Autoplay;
 
 /// <summary>
 /// Measures every level an autoplay run loads (<see cref="LevelFigures.Measure"/>, as the level

@@ -1,8 +1,9 @@
 using System.Numerics;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
+using HarborRoll.Game.Level;
 
-namespace HarborRoll.Game.Level;
+namespace HarborRoll.Game.Autoplay;
 
 /// <summary>
 /// The solid boxes of a running level seen as the ball sees them: oriented boxes at their colliders'
