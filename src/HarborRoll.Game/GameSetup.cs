@@ -88,6 +88,9 @@ public static class GameSetup
         Platform.GameServices.Current = new Platform.RecordingGameServices();
         Platform.PlatformSettings.ForgetCurrent();
         Platform.PlatformSetup.Overlays = null;
+        Replay.RunRecorder.ForgetRun();
+        Replay.ReplayPlayer.ForgetRun();
+        Replay.ReplayStore.Current = Replay.ReplayStore.InMemory();
     }
 
     /// <summary>Game-level services that need a live runtime.</summary>
@@ -98,6 +101,8 @@ public static class GameSetup
         var records = runtime.DataDirectory != null ? Records.LevelRecords.Open(runtime.DataDirectory) : Records.LevelRecords.InMemory();
         Records.LevelRecords.Current = records;
         platform.AddNotice(records.Notice);
+        Replay.ReplayStore.Current = runtime.DataDirectory != null ? Replay.ReplayStore.Open(runtime.DataDirectory) : Replay.ReplayStore.InMemory();
+        Replay.ReplayHooks.Attach(runtime);
         ScenePrefetch.Attach(runtime);
     }
 }

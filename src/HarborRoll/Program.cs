@@ -12,6 +12,7 @@ using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.Replay;
 using HarborRoll.Game.State;
 
 namespace HarborRoll;
@@ -60,6 +61,7 @@ public static class Program
         var watch = new Option<bool>("--watch") { Description = "With --scene N in the window: reload the scene when its level description (or a template it uses) is saved; a fault is shown instead of closing the window" };
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         var curve = new Option<string?>("--curve") { Description = "Let the route bot play every level without a window, measure each level and write the difficulty table (docs/CURVE.md) to this file" };
+        var replay = new Option<string?>("--replay") { Description = "Play this replay file in its level and exit at its end; with --headless print its time and gems and exit 0 only when they (and the ball's final position) match the file's" };
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
         ads.Validators.Add(r =>
@@ -109,7 +111,7 @@ public static class Program
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, renderScale, watch, ads, writeIcons, curve,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, renderScale, watch, ads, writeIcons, curve, replay,
         };
         // Checks that need several options at once.
         root.Validators.Add(r =>
@@ -132,6 +134,10 @@ public static class Program
                 r.AddError(isHeadless
                     ? $"--fps with --headless expects {MinFrameRate} to {MaxFrameRate} frames per second, not {n}."
                     : $"--fps expects 0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second, not {n}.");
+            }
+            if (r.GetValue(replay) != null && (bot || r.GetValue(watch)))
+            {
+                r.AddError("--replay plays a recorded run: it cannot be used with --autoplay, --curve or --watch.");
             }
             if (r.GetValue(watch) && (isHeadless || bot))
             {
@@ -201,6 +207,22 @@ public static class Program
                 int start = bot?.FirstScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 bool watching = parse.GetValue(watch);
+                string? replayFile = parse.GetValue(replay);
+                RunTrack? replayRun = null;
+                if (replayFile != null)
+                {
+                    if (isHeadless)
+                    {
+                        return ReplayCommand.RunHeadless(options, replayFile, Console.Out, Console.Error);
+                    }
+                    replayRun = ReplayCommand.Open(replayFile, Console.Error);
+                    if (replayRun == null)
+                    {
+                        return ReplayCommand.Refused;
+                    }
+                    start = replayRun.Level + 1;
+                }
+                double quitAt = double.MaxValue;
                 if (isHeadless)
                 {
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
@@ -224,12 +246,32 @@ public static class Program
                     {
                         GameSetup.Install(runtime);
                         bot?.Attach(runtime);
+                        if (replayRun != null)
+                        {
+                            if (!ReplayCommand.FitsLevel(replayRun, replayFile!, Console.Error))
+                            {
+                                Application.Quit();
+                                return;
+                            }
+                            ReplayPlayer.Pending = replayRun;
+                        }
                         if (watching)
                         {
                             levelWatch = new LevelWatch(runtime, start, options.ContentDirectory);
                         }
                     },
-                    FrameEnded = watching ? _ => levelWatch?.Poll() : null,
+                    FrameEnded = watching ? _ => levelWatch?.Poll() : replayRun != null ? _ =>
+                    {
+                        // The window stays a moment on the finish, then closes.
+                        if (quitAt == double.MaxValue && ReplayPlayer.Current is { Finished: true })
+                        {
+                            quitAt = Time.Now + 1.5;
+                        }
+                        if (Time.Now >= quitAt)
+                        {
+                            Application.Quit();
+                        }
+                    } : null,
                     Fault = watching ? () => levelWatch?.Fault : null,
                     KeepOpenOnStartFault = watching,
                 });

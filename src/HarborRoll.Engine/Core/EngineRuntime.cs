@@ -45,6 +45,10 @@ public sealed class EngineRuntime : IDisposable
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Game time per real second: 0 holds the game (physics, updates' time, routines), 2 runs it
+    /// twice as fast. Input and the UI go on at any scale.</summary>
+    public float TimeScale { get; set; } = 1f;
+
     public bool KeepScreenAwake { get; set; }
 
     public bool QuitRequested { get; set; }
@@ -84,7 +88,7 @@ public sealed class EngineRuntime : IDisposable
             // the main thread from now on.
             Dispatcher.BindToCurrentThread();
         }
-        Clock.BeginFrame(rawDeltaSeconds);
+        Clock.BeginFrame(rawDeltaSeconds * TimeScale);
         float dt = Clock.DeltaTime;
         Input.BeginFrame(dt);
         Dispatcher.RunPending();

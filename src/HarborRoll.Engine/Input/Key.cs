@@ -21,4 +21,5 @@ public enum Key
     LeftAlt,
     RightAlt,
     X,
+    F,
 }

@@ -28,6 +28,7 @@ public sealed class RaylibInput : IInputBackend
         (Key.C, KeyboardKey.C), (Key.P, KeyboardKey.P), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
         (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11), (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         (Key.X, KeyboardKey.X),
+        (Key.F, KeyboardKey.F),
     ];
 
     private readonly TouchTracker touches = new();

@@ -84,6 +84,16 @@ internal sealed class PhysicsBody
     // Dynamic bodies: movement of a parent still to be passed on this frame, and this step's share.
     public Vector3 CarryOwed { get; set; }
 
+    /// <summary>Its transform changed after the last step and before this frame's per-step hooks (code that
+    /// moves it once a frame): such a move is spread over the frame's steps.</summary>
+    public bool MovedBeforeSteps { get; set; }
+
+    /// <summary>Steps left to reach the drive's target.</summary>
+    public int DriveSteps { get; set; }
+
+    /// <summary>Steps left to pay the owed carry.</summary>
+    public int CarrySteps { get; set; }
+
     public Vector3 SpinOwed { get; set; }
 
     public Vector3 CarryStep { get; set; }

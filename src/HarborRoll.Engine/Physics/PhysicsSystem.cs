@@ -20,6 +20,13 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Runs before each step's <c>OnFixedStep</c> calls (a run recorder reads, a player writes
+    /// the input the step is about to see).</summary>
+    public event Action? StepStarting;
+
+    /// <summary>Runs after each step's <c>OnFixedStep</c> calls, before the worlds step.</summary>
+    public event Action? StepHooksDone;
+
     public void BeforeUpdate(float deltaTime)
     {
         int steps = PhysicsWorld.StepsFor(ref clock, deltaTime);
@@ -30,7 +37,9 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
         for (int step = 0; step < steps; step++)
         {
+            StepStarting?.Invoke();
             scenes.RunFixedSteps(PhysicsWorld.StepSeconds);
+            StepHooksDone?.Invoke();
             for (int i = 0; i < running.Count; i++)
             {
                 running[i].PhysicsIfCreated?.StepOnce(steps - step);

@@ -46,6 +46,22 @@ public sealed partial class PhysicsWorld
         if (!IsDisposed)
         {
             Prepare();
+            MarkFrameMoves();
+        }
+    }
+
+    /// <summary>Notes the bodies whose transform code moved since the last step, before this frame's
+    /// per-step hooks run. Those moves (once a frame) are spread over the frame's steps; a move made
+    /// in a per-step hook is reached in that one step, so stepped motion is the same at any frame rate.</summary>
+    private void MarkFrameMoves()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.Transform.Version != body.SyncedVersion)
+            {
+                body.MovedBeforeSteps = true;
+            }
         }
     }
 
@@ -201,6 +217,8 @@ public sealed partial class PhysicsWorld
     {
         var t = body.Transform;
         bool moved = t.Version != body.SyncedVersion;
+        int span = body.MovedBeforeSteps ? stepsLeft : 1;
+        body.MovedBeforeSteps = false;
         if (moved)
         {
             var scale = t.LossyScale;
@@ -215,7 +233,7 @@ public sealed partial class PhysicsWorld
         {
             if (moved)
             {
-                FollowTransform(body, t);
+                FollowTransform(body, t, span);
             }
             var rb = body.Rigid!;
             var force = rb.PendingForce;
@@ -226,8 +244,10 @@ public sealed partial class PhysicsWorld
             }
             if (body.CarryOwed != Vector3.Zero || body.SpinOwed != Vector3.Zero)
             {
-                body.CarryStep = body.CarryOwed / stepsLeft;
-                body.SpinStep = body.SpinOwed / stepsLeft;
+                int steps = Math.Max(1, body.CarrySteps);
+                body.CarryStep = body.CarryOwed / steps;
+                body.SpinStep = body.SpinOwed / steps;
+                body.CarrySteps = steps - 1;
                 body.CarryOwed -= body.CarryStep;
                 body.SpinOwed -= body.SpinStep;
                 simulation.Velocity = (Vector3)simulation.Velocity + body.CarryStep / StepSeconds;
@@ -239,14 +259,14 @@ public sealed partial class PhysicsWorld
 
         if (moved)
         {
-            PlanDrive(body, t);
+            PlanDrive(body, t, span);
         }
         body.Simulated = true;
         if (body.Driving)
         {
-            float span = stepsLeft * StepSeconds;
-            simulation.Velocity = (body.TargetPosition - (Vector3)simulation.Position) / span;
-            simulation.AngularVelocity = RotationVector(body.TargetRotation * Quaternion.Conjugate(simulation.Orientation)) / span;
+            float seconds = Math.Max(1, body.DriveSteps) * StepSeconds;
+            simulation.Velocity = (body.TargetPosition - (Vector3)simulation.Position) / seconds;
+            simulation.AngularVelocity = RotationVector(body.TargetRotation * Quaternion.Conjugate(simulation.Orientation)) / seconds;
         }
         else if (body.Stopping)
         {
@@ -260,7 +280,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A dynamic body's transform changed since the last step. If only an ancestor moved (its
     /// own local pose and parent are as the body left them), the body is carried by that movement over
     /// the rest of the frame; otherwise code moved it and it jumps there, keeping its velocity.</summary>
-    private static void FollowTransform(PhysicsBody body, Transform t)
+    private static void FollowTransform(PhysicsBody body, Transform t, int span)
     {
         var simulation = body.Simulation;
         var position = t.Position;
@@ -274,6 +294,7 @@ public sealed partial class PhysicsWorld
         {
             body.CarryOwed += position - bodyPosition;
             body.SpinOwed += RotationVector(rotation * Quaternion.Conjugate(bodyRotation));
+            body.CarrySteps = span;
         }
         else if (Vector3.DistanceSquared(position, bodyPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, bodyRotation)) < 1f - 1e-6f)
         {
@@ -289,7 +310,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Code moved level geometry or a kinematic or frozen body: reach the new pose by the end of
     /// the frame, moving (so that it pushes and carries what it touches), or jump there when it was
     /// just made or the move is too long to be motion.</summary>
-    private static void PlanDrive(PhysicsBody body, Transform t)
+    private static void PlanDrive(PhysicsBody body, Transform t, int span)
     {
         var simulation = body.Simulation;
         var position = t.Position;
@@ -314,6 +335,7 @@ public sealed partial class PhysicsWorld
         body.TargetPosition = position;
         body.TargetRotation = rotation;
         body.Driving = true;
+        body.DriveSteps = span;
         simulation.SetActivationState(true);
     }
 
@@ -321,7 +343,7 @@ public sealed partial class PhysicsWorld
     {
         if (body.Mode != BodyMode.Dynamic)
         {
-            if (stepsLeft == 1 && body.Driving)
+            if (body.Driving && --body.DriveSteps <= 0)
             {
                 body.Driving = false;
                 body.Stopping = true;

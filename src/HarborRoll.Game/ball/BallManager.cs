@@ -8,6 +8,7 @@ using HarborRoll.Engine.UI;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Props;
+using HarborRoll.Game.Replay;
 using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Ball;
@@ -61,6 +62,9 @@ public sealed class BallManager : Component
 #pragma warning restore IDE1006
 
     private AudioSource? rollingSource;
+
+    /// <summary>Physics steps left until the ball reappears after a lost life (0: none pending).</summary>
+    private int respawnStepsLeft;
 
     private static SoundManager? Sound => SceneManager.FindComponent<SoundManager>();
 
@@ -122,6 +126,12 @@ public sealed class BallManager : Component
     /// out the same whatever the frame rate.</summary>
     protected override void OnFixedStep(float stepSeconds)
     {
+        if (respawnStepsLeft > 0 && --respawnStepsLeft == 0)
+        {
+            // The ball comes back on the step its delay runs out, so a run plays the same at any frame rate.
+            Sound?.ReStart();
+            Reappear();
+        }
         var body = Body;
         if (body == null || camHolder == null)
         {
@@ -131,8 +141,8 @@ public sealed class BallManager : Component
         var holder = camHolder.Transform;
         if (!HomeManager.forAcceleration && !HomeManager.forButton && HomeManager.forJoystick)
         {
-            float h = HorizonatalJoystick?.Horizontal ?? 0f;
-            float v = verticalJoystick?.Vertical ?? 0f;
+            float h = RunInput.StickX(HorizonatalJoystick);
+            float v = RunInput.StickY(verticalJoystick);
             moveVector = holder.Right * h + holder.Forward * v;
             if (!Vec.IsZero(moveVector))
             {
@@ -142,7 +152,7 @@ public sealed class BallManager : Component
         }
         if (!HomeManager.forJoystick && !HomeManager.forButton && HomeManager.forAcceleration)
         {
-            var acceleration = Input.Acceleration;
+            var acceleration = RunInput.Tilt;
             var t = new Vector3(acceleration.X, 0f, acceleration.Y);
             if (!Vec.IsZero(t))
             {
@@ -188,7 +198,11 @@ public sealed class BallManager : Component
         if (other.CompareTag("gem"))
         {
             Sound?.gems_m();
-            GemBalance.Add(1);
+            if (!ReplayPlayer.IsPlaying)
+            {
+                // A replay shows the gems being taken but pays none.
+                GemBalance.Add(1);
+            }
             var sparkle = SceneManager.Instantiate("coinparticals", other.Transform.Position);
             SceneManager.Destroy(sparkle, 3f);
             SceneManager.Destroy(other);
@@ -284,12 +298,15 @@ public sealed class BallManager : Component
     // ---- Respawn -------------------------------------------------------------------------------
 
 #pragma warning disable IDE1006 // routine names shared with the level manager
-    /// <summary>Brings the ball back at its last checkpoint after <paramref name="time"/> seconds.</summary>
+    /// <summary>Brings the ball back at its last checkpoint after <paramref name="time"/> seconds, counted
+    /// in physics steps: it reappears in the per-step hook of the step the delay runs out.</summary>
     public IEnumerator startNextLife(float time)
     {
-        yield return Wait.Seconds(time);
-        Sound?.ReStart();
-        Reappear();
+        respawnStepsLeft = Math.Max(1, (int)Math.Round(time / PhysicsWorld.StepSeconds));
+        while (respawnStepsLeft > 0)
+        {
+            yield return Wait.Frame;
+        }
     }
 
     /// <summary>Brings the ball back on the next frame after a continue.</summary>

@@ -8,6 +8,7 @@ using HarborRoll.Game.Ball;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Platform;
 using HarborRoll.Game.Props;
+using HarborRoll.Game.Replay;
 using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Level;
@@ -179,8 +180,10 @@ public sealed class GameManager : Component
 
     protected override void OnUpdate(float deltaTime)
     {
-        // Back key: pauses with no pop-up open, resumes from the pause pop-up alone.
-        if (Input.BackKeyUp)
+        // Back key: pauses with no pop-up open, resumes from the pause pop-up alone. A replay has its
+        // own controls (the back key leaves it).
+        bool replaying = ReplayPlayer.IsPlaying;
+        if (Input.BackKeyUp && !replaying)
         {
             PauseOrResume();
         }
@@ -188,7 +191,7 @@ public sealed class GameManager : Component
         // The window lost the focus or was minimised: the level pauses as the pause button does, and
         // stays paused until the player continues.
         bool focused = Input.Focused;
-        if (wasFocused && !focused)
+        if (wasFocused && !focused && !replaying)
         {
             forPause();
         }
@@ -201,7 +204,7 @@ public sealed class GameManager : Component
 
         UpdateCamera(deltaTime);
 
-        if (BallManager.iscomplate)
+        if (BallManager.iscomplate && !replaying)
         {
             gg++;
             if (gg == 1)
@@ -468,48 +471,56 @@ public sealed class GameManager : Component
 
     public void leftDown()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.LeftDown);
         Kick(-HolderRight);
         isLeft = true;
     }
 
     public void leftUp()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.LeftUp);
         Release();
         isLeft = false;
     }
 
     public void rightDown()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.RightDown);
         Kick(HolderRight);
         isRight = true;
     }
 
     public void rightUp()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.RightUp);
         Release();
         isRight = false;
     }
 
     public void forwardDown()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.ForwardDown);
         Kick(HolderForward);
         isForward = true;
     }
 
     public void forwardUp()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.ForwardUp);
         Release();
         isForward = false;
     }
 
     public void backwardDown()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.BackwardDown);
         Kick(-HolderForward);
         isBackward = true;
     }
 
     public void backwardUp()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.BackwardUp);
         Release();
         isBackward = false;
     }
@@ -538,6 +549,7 @@ public sealed class GameManager : Component
         {
             return;
         }
+        RunRecorder.Running?.Note(ReplayEventKind.Pause);
         StartRoutine(iswaitads());
         Sound?.btn_play();
         var body = Body;
@@ -553,6 +565,7 @@ public sealed class GameManager : Component
     /// <summary>The resume button and the back key: frees the ball with the velocity it had.</summary>
     public void Continue()
     {
+        RunRecorder.Running?.Note(ReplayEventKind.Resume);
         Sound?.btn_play();
         var body = Body;
         if (body != null)

@@ -3,6 +3,7 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Records;
+using HarborRoll.Game.Replay;
 
 namespace HarborRoll.Game.Level;
 
@@ -46,6 +47,9 @@ public sealed class LevelClock : Component
 
     /// <summary>The ball reached the boat and the time is final.</summary>
     public bool Stopped => stopped;
+
+    /// <summary>The gems taken in the run, once the boat is reached.</summary>
+    public int GemsTaken { get; private set; }
 
     /// <summary>The gems the level held at its start.</summary>
     public int GemsInLevel => gemsInLevel;
@@ -106,6 +110,10 @@ public sealed class LevelClock : Component
         get
         {
             var m = Manager;
+            if (ReplayPlayer.Current is { RunPaused: true })
+            {
+                return true;
+            }
             return m != null && (IsOpen(m.pausePopUp) || IsOpen(m.askingPopUp) || IsOpen(m.notEnoughCoinPopup) ||
                                  IsOpen(m.getCoinPopup) || IsOpen(m.failPopUp));
         }
@@ -119,8 +127,16 @@ public sealed class LevelClock : Component
         // A ball carried to the boat without a push still took at least one step.
         double seconds = Math.Max(steps, 1) * stepSeconds;
         int gems = Math.Max(0, gemsInLevel - CountGems());
+        GemsTaken = gems;
         int level = SceneManager.ActiveSceneNumber - 1;
         var run = new LevelRun(level, seconds, gems, gemsInLevel, LevelInfo.Current?.Par ?? 0f);
+        if (ReplayPlayer.IsPlaying)
+        {
+            // A replay's finish is the recorded run's: it raises no record.
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay of level {level} finished in {FormatFinish(seconds)}, {gems}/{gemsInLevel} gems."));
+            ShowTime();
+            return;
+        }
         Outcome = LevelRecords.Current.Submit(run);
         var o = Outcome.Value;
         Log.Info(string.Create(CultureInfo.InvariantCulture,

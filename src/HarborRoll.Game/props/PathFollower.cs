@@ -7,7 +7,7 @@ namespace HarborRoll.Game.Props;
 /// <summary>
 /// Carries <see cref="Player"/> around a closed path: from where it starts to node 0, then node 1, 2,
 /// … to the last node, then straight back to node 0, for ever. Every leg lasts 1 / <see cref="MoveSpeed"/>
-/// seconds whatever its length, and the object rests one frame at each node.
+/// seconds whatever its length, and the object rests one physics step at each node.
 /// Each follower keeps the node it is approaching for itself, so several followers in one level each
 /// travel their own path (with a single follower the motion is the same as with one shared target).
 /// </summary>
@@ -50,7 +50,9 @@ public sealed class PathFollower : Component
         CurrentPositionHolder = PathNode[CurrentNode].Transform.Position;
     }
 
-    protected override void OnUpdate(float deltaTime)
+    /// <summary>The carried object is level geometry the ball rides, so it moves on the physics step:
+    /// at any frame rate it is at the same place at the same step.</summary>
+    protected override void OnFixedStep(float deltaTime)
     {
         if (!CanRun())
         {

@@ -41,7 +41,9 @@ public sealed class objrct_move : Component
         movespeed = SideSpeed;
     }
 
-    protected override void OnUpdate(float deltaTime)
+    /// <summary>The slide moves level geometry the ball rides and is pushed by, so it runs on the physics
+    /// step: the platform is where the same run expects it at any frame rate.</summary>
+    protected override void OnFixedStep(float deltaTime)
     {
         int axis = zpos ? 2 : ishorizontal ? 0 : 1;
         float speed = axis == 1 ? VerticalSpeed : movespeed;

@@ -57,6 +57,21 @@ public sealed class LevelRecords
         return records;
     }
 
+    /// <summary>Whether the ghost of the best run rolls beside the ball (the settings panel's switch,
+    /// kept here because the preference store keeps a fixed set of keys). On unless turned off.</summary>
+    public bool Ghost { get; private set; } = true;
+
+    /// <summary>Turns the ghost on or off and saves the choice.</summary>
+    public void SetGhost(bool on)
+    {
+        if (Ghost == on)
+        {
+            return;
+        }
+        Ghost = on;
+        Save();
+    }
+
     /// <summary>The record of a level; all zero before its first finish.</summary>
     public LevelRecord Get(int level) => levels.TryGetValue(level, out var r) ? r : default;
 
@@ -138,6 +153,10 @@ public sealed class LevelRecords
                 writer.WriteEndObject();
             }
             writer.WriteEndObject();
+            if (!Ghost)
+            {
+                writer.WriteBoolean("ghost", false);
+            }
             writer.WriteEndObject();
         }
         return [.. buffer.WrittenSpan, (byte)'\n'];
@@ -164,6 +183,17 @@ public sealed class LevelRecords
         try
         {
             using var doc = SafeFile.ParseJsonObject(read.Bytes!);
+            if (doc.RootElement.TryGetProperty("ghost", out var ghost))
+            {
+                if (ghost.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    Ghost = ghost.GetBoolean();
+                }
+                else
+                {
+                    ignored.Add("ghost");
+                }
+            }
             if (doc.RootElement.TryGetProperty("levels", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Object)
@@ -179,6 +209,7 @@ public sealed class LevelRecords
         catch (JsonException e)
         {
             levels.Clear();
+            Ghost = true;
             SetAside(e.Message);
             return;
         }

@@ -1,0 +1,202 @@
+using System.Globalization;
+using HarborRoll.Engine;
+
+namespace HarborRoll.Game.Replay;
+
+/// <summary>
+/// The best run of each level, one file per level in the <c>replays</c> folder beside the records
+/// ("level07.replay"). A run is kept when it is the first of the level or beats the kept one's time (a
+/// kept run of an earlier version of the level gives way to any run). Every write goes through
+/// <see cref="SafeFile"/>; a large one runs on a pool thread. A file that is damaged or foreign is refused
+/// with one warning and set aside before a new best takes its place; one that cannot be read at all is
+/// left as it is and never written over.
+/// </summary>
+public sealed class ReplayStore
+{
+    public const string FolderName = "replays";
+
+    /// <summary>Replays larger than this are written off the main thread.</summary>
+    public const int BackgroundWriteBytes = 64 * 1024;
+
+    private readonly Dictionary<int, RunTrack?> loaded = new();
+    private readonly HashSet<int> damaged = new();
+    private readonly HashSet<int> untouchable = new();
+    private readonly HashSet<int> staleLogged = new();
+    private Task pendingWrite = Task.CompletedTask;
+
+    private ReplayStore(string? folder)
+    {
+        Folder = folder;
+    }
+
+    /// <summary>The store of the running game (in memory until the game installs its own).</summary>
+    public static ReplayStore Current { get; set; } = InMemory();
+
+    /// <summary>Null for a store that lives in memory only.</summary>
+    public string? Folder { get; }
+
+    public static ReplayStore InMemory() => new(null);
+
+    public static ReplayStore Open(string dataDirectory) => new(Path.Combine(dataDirectory, FolderName));
+
+    public static string FileNameFor(int level) => string.Create(CultureInfo.InvariantCulture, $"level{level:00}{ReplayFile.Extension}");
+
+    public string? PathFor(int level) => Folder == null ? null : Path.Combine(Folder, FileNameFor(level));
+
+    /// <summary>The kept best run of the level, or null when there is none or its file was refused.</summary>
+    public RunTrack? Best(int level)
+    {
+        if (!loaded.TryGetValue(level, out var track))
+        {
+            track = Load(level);
+            loaded[level] = track;
+        }
+        return track;
+    }
+
+    /// <summary>The kept best run when it was recorded on the level as it is now (<paramref name="contentHash"/>).</summary>
+    public RunTrack? BestFor(int level, ulong contentHash)
+    {
+        var best = Best(level);
+        if (best == null || best.ContentHash == contentHash)
+        {
+            return best;
+        }
+        if (staleLogged.Add(level))
+        {
+            Log.Info($"The best run kept for level {level} was recorded on an earlier version of the level; it is not shown.");
+        }
+        return null;
+    }
+
+    /// <summary>Takes a finished run; keeps (and saves) it when it is the level's best. True when kept.</summary>
+    public bool Offer(RunTrack run)
+    {
+        if (!run.Finished || run.Overflowed)
+        {
+            return false;
+        }
+        var best = Best(run.Level);
+        if (best != null && best.ContentHash == run.ContentHash && best.ClockSteps <= run.ClockSteps)
+        {
+            return false;
+        }
+        loaded[run.Level] = run;
+        staleLogged.Remove(run.Level);
+        Save(run);
+        return true;
+    }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) for a background write to end (at quit, in tests).</summary>
+    public bool WaitForWrites(TimeSpan timeout) => pendingWrite.Wait(timeout);
+
+    /// <summary>Reads a replay file anywhere (the command line's); null with a one-line problem when refused.</summary>
+    public static RunTrack? ReadFile(string path, out string problem)
+    {
+        var read = SafeFile.Read(path);
+        switch (read.State)
+        {
+            case SafeFileState.Missing:
+                problem = "there is no such file";
+                return null;
+            case SafeFileState.Read:
+                return ReplayFile.TryRead(read.Bytes, out problem);
+            default:
+                problem = read.Problem;
+                return null;
+        }
+    }
+
+    private RunTrack? Load(int level)
+    {
+        string? path = PathFor(level);
+        if (path == null || !Directory.Exists(Folder))
+        {
+            return null;
+        }
+        SafeFile.RemoveLeftoverTemp(path);
+        var read = SafeFile.Read(path);
+        switch (read.State)
+        {
+            case SafeFileState.Missing:
+                return null;
+            case SafeFileState.Unreadable:
+            case SafeFileState.NotRegular:
+                untouchable.Add(level);
+                Log.Warning($"The replay {path} cannot be read ({read.Problem}); it is left as it is and no new best run of level {level} is saved this time.");
+                return null;
+            case SafeFileState.TooLarge:
+                damaged.Add(level);
+                Log.Warning($"The replay {path} is refused: {read.Problem}.");
+                return null;
+        }
+        var track = ReplayFile.TryRead(read.Bytes, out string problem);
+        if (track != null && track.Level != level)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"it is a run of level {track.Level}");
+            track = null;
+        }
+        if (track == null)
+        {
+            damaged.Add(level);
+            Log.Warning($"The replay {path} is refused: {problem}.");
+        }
+        return track;
+    }
+
+    private void Save(RunTrack run)
+    {
+        string? path = PathFor(run.Level);
+        if (path == null || untouchable.Contains(run.Level))
+        {
+            return;
+        }
+        byte[] bytes = ReplayFile.Write(run);
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+            if (damaged.Contains(run.Level))
+            {
+                // The refused file is kept aside: nothing a player had is ever written over.
+                if (SafeFile.SetAside(path, out string error) == null && File.Exists(path))
+                {
+                    untouchable.Add(run.Level);
+                    Log.Warning($"The refused replay {path} could not be set aside ({error}); the new best run of level {run.Level} is kept in memory only.");
+                    return;
+                }
+                damaged.Remove(run.Level);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Saving the best run of level {run.Level} to {path} failed: {e.Message}. It is kept in memory.");
+            return;
+        }
+        if (bytes.Length > BackgroundWriteBytes)
+        {
+            var before = pendingWrite;
+            pendingWrite = Task.Run(() =>
+            {
+                before.Wait();
+                Write(path, bytes, run.Level);
+            });
+        }
+        else
+        {
+            pendingWrite.Wait();
+            Write(path, bytes, run.Level);
+        }
+    }
+
+    private static void Write(string path, byte[] bytes, int level)
+    {
+        try
+        {
+            SafeFile.Write(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Saving the best run of level {level} to {path} failed: {e.Message}. It is kept in memory.");
+        }
+    }
+}
