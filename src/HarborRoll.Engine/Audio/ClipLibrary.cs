@@ -38,6 +38,19 @@ public static class ClipLibrary
         }
     }
 
+    /// <summary>Whether no clip asked for is still being rendered.</summary>
+    public static bool AllRendered()
+    {
+        foreach (var clip in Clips.Values)
+        {
+            if (!clip.IsReady)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Back to rendering when asked (the window's end).</summary>
     public static void StopRenderingInBackground()
     {

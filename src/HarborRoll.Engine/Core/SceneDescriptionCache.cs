@@ -92,7 +92,7 @@ internal sealed class SceneDescriptionCache
 
     /// <summary>Whether <paramref name="name"/> can name a file of the templates folder.</summary>
     public static bool IsTemplateName(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal);
+        name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 
     public bool IsParsed(string file) => scenes.ContainsKey(file);
 

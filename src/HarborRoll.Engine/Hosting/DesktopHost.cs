@@ -194,6 +194,7 @@ public static class DesktopHost
         int appliedRate = -1;
         int frame = 0;
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var trim = new MemoryTrim();
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
@@ -252,6 +253,7 @@ public static class DesktopHost
                 Audio.ClipLibrary.StartRendering();
                 PhysicsWarmUp.RunOnce();
             }
+            trim.AfterFrame(frame, Audio.ClipLibrary.AllRendered);
             if (icons is { IsCompleted: true })
             {
                 if (icons.IsCompletedSuccessfully)

@@ -182,6 +182,16 @@ internal sealed class GpuMesh : IDisposable
                 mesh.Indices[i] = (ushort)indices[i];
             }
             Raylib.UploadMesh(ref mesh, false);
+            // The GPU (or the software rasterizer) holds its own copy of the vertices now. The indices
+            // stay: Raylib draws indexed only while the mesh still points at them.
+            Raylib.MemFree(mesh.Vertices);
+            Raylib.MemFree(mesh.Normals);
+            Raylib.MemFree(mesh.TexCoords);
+            Raylib.MemFree(mesh.Colors);
+            mesh.Vertices = null;
+            mesh.Normals = null;
+            mesh.TexCoords = null;
+            mesh.Colors = null;
             target.parts.Add(mesh);
             target.TriangleCount += indices.Count / 3;
             positions.Clear();

@@ -116,7 +116,7 @@ internal static class PrefabReader
         {
             return cached;
         }
-        if (prefab.Length == 0 || prefab.IndexOfAny(['/', '\\']) >= 0 || prefab.Contains("..", StringComparison.Ordinal))
+        if (!SceneDescriptionCache.IsTemplateName(prefab))
         {
             throw new SceneFileException(file, line, path, "use", $"\"{prefab}\" is not a prefab name");
         }

@@ -163,6 +163,10 @@ public static class SceneFileLoader
             foreach (var item in ExpectArray(inc, display, null, "include").Items)
             {
                 string rel = ExpectString(item, display, null, "include");
+                if (rel.Length == 0 || rel.Contains('\0', StringComparison.Ordinal))
+                {
+                    throw new SceneFileException(display, item.Line, null, "include", $"\"{rel}\" is not the name of a file");
+                }
                 string included = Path.Combine(Path.GetDirectoryName(full)!, rel);
                 ctx.NoteUse(DisplayName(included), display, $"included from {display}:{item.Line}");
                 ReadInto(desc, included, ctx, visiting);

@@ -30,6 +30,21 @@ public sealed class SceneLimitTests
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{ "include": ["a\u0000b.scene"] }""", null, "include")]
+    [InlineData("""{ "include": [""] }""", null, "include")]
+    [InlineData("""{ "objects": [ { "use": "a\u0000b" } ] }""", "/a\u0000b", "use")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe\u0000" } ] } ] }""", "/A", "type")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SparkMaker", "Trail": "t\u0000" } ] } ] }""", "/A", "SparkMaker.Trail")]
+    public void NamesNoFileCanHaveAreFaults(string body, string? objectPath, string field)
+    {
+        using var content = new TestContent(("Names", body));
+        content.AddTemplate("spark", """{ "objects": [ { "name": "spark" } ] }""");
+        using var host = content.Host();
+        var e = Assert.Throws<SceneFileException>(() => host.Start(0));
+        Assert.Equal((objectPath, field), (e.ObjectPath, e.Field));
+    }
+
     [Fact]
     public void APrefabOffsetMayNotCarryAnObjectOutOfBounds()
     {

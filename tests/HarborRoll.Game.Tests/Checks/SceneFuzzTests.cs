@@ -12,7 +12,7 @@ namespace HarborRoll.Game.Tests.Checks;
 /// <summary>
 /// A fixed-seed set of mutations of the game's own scene, level and template files: cut short, bytes
 /// flipped, keys and lines deleted, values of the wrong type, huge numbers, deep nesting, include
-/// cycles. Each either loads and runs 30 headless frames without a fault, or is refused with one line
+/// cycles, names no file can have. Each either loads and runs 30 headless frames without a fault, or is refused with one line
 /// naming the file and line; none throws anything else, hangs or takes more than a second.
 /// </summary>
 public sealed partial class SceneFuzzTests : IDisposable
@@ -178,7 +178,7 @@ public sealed partial class SceneFuzzTests : IDisposable
     private static (string Kind, byte[] Bytes) Mutate(string file, byte[] bytes, Random random)
     {
         string text = Encoding.UTF8.GetString(bytes);
-        switch (random.Next(8))
+        switch (random.Next(9))
         {
             case 0:
                 return ("truncation", bytes[..random.Next(bytes.Length)]);
@@ -211,8 +211,11 @@ public sealed partial class SceneFuzzTests : IDisposable
                 }
             case 6:
                 return ("include cycle", Encoding.UTF8.GetBytes(IncludeCycle(text, file)));
-            default:
+            case 7:
                 return ("wrong name", Encoding.UTF8.GetBytes(ReplaceOne(text, Word(), random, m => m.Value + "x")));
+            default:
+                string[] odd = ["\"\"", "\"a\\u0000b\"", "\"../scenes/home\"", "\"/\"", "\"\\uD800\"", "\"" + new string('n', 5000) + "\""];
+                return ("odd text", Encoding.UTF8.GetBytes(ReplaceOne(text, Word(), random, _ => odd[random.Next(odd.Length)])));
         }
     }
 
