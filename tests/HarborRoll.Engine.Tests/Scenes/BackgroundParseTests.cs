@@ -1,7 +1,7 @@
 using HarborRoll.Engine.Scenes;
 using HarborRoll.Engine.Tests.Core;
 
-namespace HarborRoll.Engine.Tests.Perf;
+namespace HarborRoll.Engine.Tests.Scenes;
 
 public sealed class BackgroundParseTests
 {

@@ -1,6 +1,6 @@
 using HarborRoll.Engine;
 
-namespace HarborRoll.Game.Tests.Perf;
+namespace HarborRoll.Game.Tests;
 
 public sealed class ScenePrefetchTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Engine.Tests.Core;
 
-namespace HarborRoll.Engine.Tests.Core;
+namespace HarborRoll.Engine.Tests.Scenes;
 
 /// <summary>Prefabs: scene objects made from a template ("use"), with the using object's keys on top.</summary>
 public class PrefabTests

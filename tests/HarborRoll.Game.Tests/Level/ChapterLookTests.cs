@@ -3,7 +3,7 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Looks;
+namespace HarborRoll.Game.Tests.Level;
 
 /// <summary>The six chapter looks, placed as templates in a small level that has no look of its own
 /// (so the camera and sun still hold the level's plain daylight).</summary>

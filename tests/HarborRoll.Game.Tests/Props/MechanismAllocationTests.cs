@@ -2,7 +2,7 @@ using System.Numerics;
 using HarborRoll.Game.Props;
 using HarborRoll.Game.Tests.Props;
 
-namespace HarborRoll.Game.Tests.Perf;
+namespace HarborRoll.Game.Tests.Props;
 
 /// <summary>
 /// The level mechanisms allocate nothing while they run: a sliding saw, a gusting wind, a bumper, a

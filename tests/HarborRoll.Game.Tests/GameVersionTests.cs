@@ -3,7 +3,7 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.UI;
 using static HarborRoll.Game.Tests.Home.Menus;
 
-namespace HarborRoll.Game.Tests.Identity;
+namespace HarborRoll.Game.Tests;
 
 public sealed class GameVersionTests
 {

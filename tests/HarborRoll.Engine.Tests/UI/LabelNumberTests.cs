@@ -1,6 +1,6 @@
 using HarborRoll.Engine.UI;
 
-namespace HarborRoll.Engine.Tests.Perf;
+namespace HarborRoll.Engine.Tests.UI;
 
 public sealed class LabelNumberTests
 {

@@ -1,4 +1,5 @@
-namespace HarborRoll.Engine.Tests.Perf;
+
+namespace HarborRoll.Engine.Tests.Core;
 
 /// <summary>Throws from the hook named in <see cref="Throwing"/>.</summary>
 public sealed class HookThrower : Component

@@ -4,7 +4,7 @@ using HarborRoll.Engine.Physics;
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Looks;
+namespace HarborRoll.Game.Tests.Level;
 
 /// <summary>
 /// The chapters' decoration templates, each placed on an empty spot of level 1 with its foot on the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
+using HarborRoll.Engine.Tests.Core;
 
-namespace HarborRoll.Engine.Tests.Core;
+namespace HarborRoll.Engine.Tests.Scenes;
 
 public class SceneFileTests
 {

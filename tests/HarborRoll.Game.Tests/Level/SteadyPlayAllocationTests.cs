@@ -2,7 +2,7 @@ using HarborRoll.Engine;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Tests.Level;
 
-namespace HarborRoll.Game.Tests.Perf;
+namespace HarborRoll.Game.Tests.Level;
 
 /// <summary>
 /// Steady play allocates nothing. Every level of the build list: the ball at its start with a tap each

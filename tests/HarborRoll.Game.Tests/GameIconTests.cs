@@ -1,6 +1,6 @@
 using HarborRoll.Engine;
 
-namespace HarborRoll.Game.Tests.Identity;
+namespace HarborRoll.Game.Tests;
 
 /// <summary>The icon drawing: a red ball over blue water on a rounded square, smooth at every size.</summary>
 public sealed class GameIconTests

@@ -1,6 +1,6 @@
 using HarborRoll.Engine.Scenes;
 
-namespace HarborRoll.Engine.Tests.Perf;
+namespace HarborRoll.Engine.Tests.Scenes;
 
 public sealed class SceneTextTests
 {

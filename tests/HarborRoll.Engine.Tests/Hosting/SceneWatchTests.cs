@@ -1,6 +1,7 @@
 using HarborRoll.Engine.Hosting;
+using HarborRoll.Engine.Tests.Core;
 
-namespace HarborRoll.Engine.Tests.Core;
+namespace HarborRoll.Engine.Tests.Hosting;
 
 public class SceneWatchTests
 {

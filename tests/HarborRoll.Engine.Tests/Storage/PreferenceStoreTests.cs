@@ -1,4 +1,6 @@
-namespace HarborRoll.Engine.Tests.Core;
+using HarborRoll.Engine.Tests.Core;
+
+namespace HarborRoll.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {

@@ -1,4 +1,5 @@
-namespace HarborRoll.Engine.Tests.Perf;
+
+namespace HarborRoll.Engine.Tests.Storage;
 
 public sealed class BackgroundPrefsTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.Scenes;
 
-namespace HarborRoll.Game.Tests.Looks;
+namespace HarborRoll.Game.Tests.Level;
 
 /// <summary>A level's `look` line gives the pieces after it their chapter's deck materials.</summary>
 public sealed class ChapterDeckTests : IDisposable
