@@ -22,6 +22,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        try
+        {
+            return Run(args);
+        }
+        catch (SceneFileException e)
+        {
+            // The game's own build list, read for the help text and the scene checks, is damaged.
+            return ReportSceneFault(e);
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         StartupTrace.Mark("main");
         var windowed = new Option<(int Width, int Height)?>("--windowed")
         {
