@@ -8,9 +8,9 @@ namespace HarborRoll.Game.Tests.Replay;
 internal static class ReplayRuns
 {
     /// <summary>The bot plays the level at 1/<paramref name="fps"/> s frames; returns the run the recorder kept.</summary>
-    public static RunTrack Record(int level, int fps = 60, Action<GameHarness>? beforeLoad = null)
+    public static RunTrack Record(int level, int fps = 60, Action<GameHarness>? beforeLoad = null, string? dataDirectory = null)
     {
-        using var harness = new GameHarness(frameTime: 1f / fps);
+        using var harness = new GameHarness(dataDirectory: dataDirectory, frameTime: 1f / fps);
         beforeLoad?.Invoke(harness);
         var session = new AutoplaySession([level], TextWriter.Null);
         session.Attach(harness.Runtime);
