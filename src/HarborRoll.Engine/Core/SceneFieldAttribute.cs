@@ -5,9 +5,3 @@ namespace HarborRoll.Engine;
 public sealed class SceneFieldAttribute : Attribute
 {
 }
-
-/// <summary>Keeps a public field out of scene files (run-time state only).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotInSceneAttribute : Attribute
-{
-}

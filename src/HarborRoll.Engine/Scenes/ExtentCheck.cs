@@ -12,38 +12,40 @@ internal static class ExtentCheck
 {
     public static void Run(SceneDescription desc)
     {
-        var stack = new Stack<(ObjectDescription Obj, bool Flat)>();
+        var stack = new Stack<(ObjectDescription Obj, bool Flat, (string File, int Line) FlatAt)>();
         foreach (var r in desc.Roots)
         {
-            stack.Push((r, false));
+            stack.Push((r, false, default));
         }
         while (stack.Count > 0)
         {
-            var (obj, flatAbove) = stack.Pop();
+            var (obj, flatAbove, flatAtAbove) = stack.Pop();
             if (!Within(obj.Position, SceneValueBinder.MaxExtent))
             {
-                throw new SceneFileException(obj.SourceFile, obj.Line, obj.Path, "position", $"expected every coordinate from -{SceneValueBinder.MaxExtent} to {SceneValueBinder.MaxExtent} (with the prefab's offset), found {obj.Position}");
+                var (file, line) = obj.PositionSetAt ?? (obj.SourceFile, obj.Line);
+                throw new SceneFileException(file, line, obj.Path, "position", $"expected every coordinate from -{SceneValueBinder.MaxExtent} to {SceneValueBinder.MaxExtent} (with the prefab's offset), found {obj.Position}");
             }
             bool flat = flatAbove || obj.Scale.X <= 0f || obj.Scale.Y <= 0f || obj.Scale.Z <= 0f;
+            var flatAt = obj.Scale.X <= 0f || obj.Scale.Y <= 0f || obj.Scale.Z <= 0f ? obj.ScaleSetAt ?? (obj.SourceFile, obj.Line) : flatAtAbove;
             foreach (var c in obj.Components)
             {
                 if (typeof(Collider).IsAssignableFrom(c.Type))
                 {
-                    CheckCollider(obj, c, flat);
+                    CheckCollider(obj, c, flat, flatAt);
                 }
             }
             foreach (var child in obj.Children)
             {
-                stack.Push((child, flat));
+                stack.Push((child, flat, flatAt));
             }
         }
     }
 
-    private static void CheckCollider(ObjectDescription obj, ComponentDescription c, bool flat)
+    private static void CheckCollider(ObjectDescription obj, ComponentDescription c, bool flat, (string File, int Line) flatAt)
     {
         if (flat)
         {
-            throw new SceneFileException(obj.SourceFile, obj.Line, obj.Path, "scale", $"an object with a {c.Type.Name} (and every object above it) needs a scale above 0 on every axis, found {obj.Scale}");
+            throw new SceneFileException(flatAt.File, flatAt.Line, obj.Path, "scale", $"an object with a {c.Type.Name} (and every object above it) needs a scale above 0 on every axis, found {obj.Scale}");
         }
         if (c.TryGetConstant(nameof(BoxCollider.Size), out var size) && size is Vector3 s && !(s.X > 0f && s.Y > 0f && s.Z > 0f && Within(s, SceneValueBinder.MaxExtent)))
         {

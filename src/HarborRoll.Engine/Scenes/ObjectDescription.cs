@@ -47,6 +47,13 @@ public sealed class ObjectDescription
 
     public int Line { get; init; }
 
+    /// <summary>The file and line that last set the position (a prefab's user, an override), or null
+    /// when the object's own line did: faults in the final position point there.</summary>
+    internal (string File, int Line)? PositionSetAt { get; set; }
+
+    /// <summary>The file and line that last set the scale, as for the position.</summary>
+    internal (string File, int Line)? ScaleSetAt { get; set; }
+
     /// <summary>"/Root/Child": made once and kept until the object or one above it is renamed or moved
     /// (loading asks for it at every key, so rebuilding it each time made deep nesting cubic).</summary>
     public string Path => path ??= parent == null ? "/" + name : parent.Path + "/" + name;

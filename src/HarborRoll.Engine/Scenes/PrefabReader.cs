@@ -66,6 +66,7 @@ internal static class PrefabReader
         if (use.Get("at") is { } at)
         {
             d.Position += ReadVector3(at, file, path, "at", MaxExtent);
+            d.PositionSetAt = (file, at.Line);
         }
         if (use.Get("set") is { } setNode)
         {

@@ -274,6 +274,7 @@ public static class SceneFileLoader
         if (obj.Get("position") is { } p)
         {
             d.Position = ReadVector3(p, file, path, "position", MaxExtent);
+            d.PositionSetAt = (file, p.Line);
         }
         if (obj.Get("rotation") is { } r)
         {
@@ -282,6 +283,7 @@ public static class SceneFileLoader
         if (obj.Get("scale") is { } s)
         {
             d.Scale = s is JNumber num ? new Vector3((float)Bounded(num, MaxExtent, file, path, "scale")) : ReadVector3(s, file, path, "scale", MaxExtent);
+            d.ScaleSetAt = (file, s.Line);
         }
     }
 

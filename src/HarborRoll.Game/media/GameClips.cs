@@ -20,9 +20,19 @@ public static class GameClips
 
     public static readonly IReadOnlyDictionary<string, bool> Names = new Dictionary<string, bool>(StringComparer.Ordinal)
     {
-        ["tap"] = false, ["buy"] = false, ["lock"] = false, ["level_lost"] = false, ["level_won"] = false,
-        ["gem"] = false, ["water"] = false, ["restart"] = false, ["fan"] = true, ["rolling"] = true,
-        ["crash"] = false, ["buy_coin"] = false, ["music"] = true,
+        ["tap"] = false,
+        ["buy"] = false,
+        ["lock"] = false,
+        ["level_lost"] = false,
+        ["level_won"] = false,
+        ["gem"] = false,
+        ["water"] = false,
+        ["restart"] = false,
+        ["fan"] = true,
+        ["rolling"] = true,
+        ["crash"] = false,
+        ["buy_coin"] = false,
+        ["music"] = true,
     };
 
     /// <summary>Registers every clip with the clip library (once per process).</summary>

@@ -257,7 +257,7 @@ public static class GameIcons
 
     private static void Star(IconGrid g, float cx, float cy, float outer, float inner)
     {
-                Span<Vector2> points = stackalloc Vector2[10];
+        Span<Vector2> points = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = -MathF.PI / 2f + i * MathF.PI / 5f;
@@ -284,7 +284,7 @@ public static class GameIcons
 
     private static void Gear(IconGrid g)
     {
-                for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
             var c = g.At(12f + MathF.Cos(a) * 8.4f, 12f + MathF.Sin(a) * 8.4f);

@@ -66,35 +66,35 @@ public static class SkinSwatches
         switch (m.Pattern)
         {
             case SurfacePattern.Checker:
-            {
-                int cu = (int)MathF.Floor(u * 8f * scale), cv = (int)MathF.Floor(v * 4f * scale);
-                return ((cu + cv) & 1) == 0 ? a : b;
-            }
+                {
+                    int cu = (int)MathF.Floor(u * 8f * scale), cv = (int)MathF.Floor(v * 4f * scale);
+                    return ((cu + cv) & 1) == 0 ? a : b;
+                }
             case SurfacePattern.Stripes:
                 return Vector3.Lerp(a, b, Smooth(MathF.Cos(u * MathF.PI * 2f * 4f * scale), 0.08f));
             case SurfacePattern.Rings:
                 return Vector3.Lerp(a, b, Smooth(MathF.Sin(v * MathF.PI * 2f * 3f * scale), 0.1f));
             case SurfacePattern.Dots:
-            {
-                float gu = u * 10f * scale, gv = v * 5f * scale;
-                float du = gu - MathF.Floor(gu) - 0.5f, dv = gv - MathF.Floor(gv) - 0.5f;
-                float d = MathF.Sqrt(du * du * 0.6f + dv * dv);
-                return Vector3.Lerp(b, a, Math.Clamp((d - 0.22f) * 20f, 0f, 1f));
-            }
+                {
+                    float gu = u * 10f * scale, gv = v * 5f * scale;
+                    float du = gu - MathF.Floor(gu) - 0.5f, dv = gv - MathF.Floor(gv) - 0.5f;
+                    float d = MathF.Sqrt(du * du * 0.6f + dv * dv);
+                    return Vector3.Lerp(b, a, Math.Clamp((d - 0.22f) * 20f, 0f, 1f));
+                }
             case SurfacePattern.Stars:
-            {
-                float gu = u * 8f * scale, gv = v * 4f * scale;
-                float du = gu - MathF.Floor(gu) - 0.5f, dv = gv - MathF.Floor(gv) - 0.5f;
-                float angle = MathF.Atan2(dv, du);
-                float edge = 0.16f + 0.14f * MathF.Pow(MathF.Abs(MathF.Cos(angle * 2.5f)), 3f);
-                float d = MathF.Sqrt(du * du + dv * dv);
-                return Vector3.Lerp(b, a, Math.Clamp((d - edge) * 25f, 0f, 1f));
-            }
+                {
+                    float gu = u * 8f * scale, gv = v * 4f * scale;
+                    float du = gu - MathF.Floor(gu) - 0.5f, dv = gv - MathF.Floor(gv) - 0.5f;
+                    float angle = MathF.Atan2(dv, du);
+                    float edge = 0.16f + 0.14f * MathF.Pow(MathF.Abs(MathF.Cos(angle * 2.5f)), 3f);
+                    float d = MathF.Sqrt(du * du + dv * dv);
+                    return Vector3.Lerp(b, a, Math.Clamp((d - edge) * 25f, 0f, 1f));
+                }
             case SurfacePattern.Marble:
-            {
-                float vein = MathF.Sin((n.X * 3f + n.Y * 5f + Noise(n * 3f) * 2.5f) * MathF.PI);
-                return Vector3.Lerp(a, b, MathF.Pow(1f - MathF.Abs(vein), 6f));
-            }
+                {
+                    float vein = MathF.Sin((n.X * 3f + n.Y * 5f + Noise(n * 3f) * 2.5f) * MathF.PI);
+                    return Vector3.Lerp(a, b, MathF.Pow(1f - MathF.Abs(vein), 6f));
+                }
             case SurfacePattern.Metal:
                 return a * (0.85f + 0.15f * MathF.Sin(v * 60f + Noise(n * 8f)));
             case SurfacePattern.Wood:

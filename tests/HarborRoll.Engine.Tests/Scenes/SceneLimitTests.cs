@@ -54,7 +54,7 @@ public sealed class SceneLimitTests
             { "objects": [
               { "use": "far", "at": [9000, 0, 0] } ] }
             """)));
-        Assert.Equal(("/far", "position"), (e.ObjectPath, e.Field));
+        Assert.Equal(("p.scene", 2, "/far", "position"), (e.File, e.LineNumber, e.ObjectPath, e.Field));
     }
 
     [Theory]

@@ -294,6 +294,7 @@ public sealed class LevelExpanderTests : IDisposable
     [InlineData(Header + "start 4x4\nstones 1e9\ndock 5x3\n", 3, "stones: the number of stones: expected a number from -10000 to 10000, found \"1e9\"")]
     [InlineData(Header + "start 4x4\nwalk 3 w=1e39\ndock 5x3\n", 3, "walk: w: expected a number")]
     [InlineData(Header + "start 4x4\nwalk 9000\nwalk 9000\ndock 5x3\n", 4, "from -10000 to 10000")]
+    [InlineData(Header + "start 4x4\nput crate at=1,1 scale=1,0,1\ndock 5x3\n", 3, "object /Level/Crate1, field scale: an object with a BoxCollider")]
     public void FaultsNameTheLineAndWhatWasExpected(string text, int line, string problem)
     {
         var e = Assert.Throws<SceneFileException>(() => Load(text));
