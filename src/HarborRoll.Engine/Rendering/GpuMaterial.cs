@@ -53,7 +53,10 @@ internal sealed class GpuMaterial : IDisposable
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Water samples its pattern twice per pixel over much of the screen: blending two mipmap levels
+        // there cost the software rasterizer about a seventh of the frame, and on moving water the
+        // step between levels does not show. Every other surface keeps trilinear filtering.
+        Raylib.SetTextureFilter(tex, LitShader.VariantFor(m) == ShaderVariant.Water ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

@@ -115,11 +115,13 @@ public sealed class SceneRenderer : IDisposable
         {
             shaders[i].SetFrame(lighting);
         }
-        DrawBatches(transparentPass: false);
-        for (int i = 0; i < queue.Opaque.Count; i++)
-        {
-            DrawRenderer(queue.Opaque[i], queue.OpaqueMatrices[i]);
-        }
+        // Water, the dearest surface per pixel, goes after everything else that is opaque: the sea lies
+        // under the whole level, and the pixels the level already covers fail the depth test before
+        // the water is worked out for them.
+        DrawBatches(transparentPass: false, water: false);
+        DrawOpaqueRenderers(water: false);
+        DrawBatches(transparentPass: false, water: true);
+        DrawOpaqueRenderers(water: true);
         if (shadows.HasCasters)
         {
             Stats.ShadowBlobs = shadows.Draw(lighting.SunDirection);
@@ -222,7 +224,21 @@ public sealed class SceneRenderer : IDisposable
         return half;
     }
 
-    private void DrawBatches(bool transparentPass)
+    private void DrawOpaqueRenderers(bool water)
+    {
+        var opaque = queue.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if ((LitShader.VariantFor(opaque[i].Material!) == ShaderVariant.Water) == water)
+            {
+                DrawRenderer(opaque[i], queue.OpaqueMatrices[i]);
+            }
+        }
+    }
+
+    /// <summary>The batches of opaque or see-through materials; for opaque ones either the water or the rest
+    /// (see-through batches come in one pass).</summary>
+    private void DrawBatches(bool transparentPass, bool water = false)
     {
         var batches = batcher.Batches;
         var world = Matrix4x4.Transpose(MirrorZ);
@@ -234,7 +250,8 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             var gm = MaterialFor(batch.Material);
-            if (gm.IsTransparent != transparentPass)
+            if (gm.IsTransparent != transparentPass ||
+                (!transparentPass && (LitShader.VariantFor(batch.Material) == ShaderVariant.Water) != water))
             {
                 continue;
             }
