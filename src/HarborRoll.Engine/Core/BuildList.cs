@@ -44,7 +44,7 @@ public sealed class BuildList
     }
 
     private static string Text(JObject entry, string key, string display, int n) =>
-        entry.Get(key) is JString { Value.Length: > 0 } s
+        entry.Get(key) is JString { Value.Length: > 0 } s && !s.Value.Contains('\0', StringComparison.Ordinal)
             ? s.Value
             : throw new SceneFileException(display, entry.Get(key)?.Line ?? entry.Line, null, $"entry {n}, {key}", $"every scene needs a \"{key}\" as text");
 }

@@ -45,7 +45,10 @@ internal static class ExtentCheck
     {
         if (flat)
         {
-            throw new SceneFileException(flatAt.File, flatAt.Line, obj.Path, "scale", $"an object with a {c.Type.Name} (and every object above it) needs a scale above 0 on every axis, found {obj.Scale}");
+            bool own = obj.Scale.X <= 0f || obj.Scale.Y <= 0f || obj.Scale.Z <= 0f;
+            throw new SceneFileException(flatAt.File, flatAt.Line, obj.Path, "scale", own
+                ? $"an object with a {c.Type.Name} (and every object above it) needs a scale above 0 on every axis, found {obj.Scale}"
+                : $"an object with a {c.Type.Name} needs every object above it scaled above 0 on every axis, and one is not");
         }
         if (c.TryGetConstant(nameof(BoxCollider.Size), out var size) && size is Vector3 s && !(s.X > 0f && s.Y > 0f && s.Z > 0f && Within(s, SceneValueBinder.MaxExtent)))
         {

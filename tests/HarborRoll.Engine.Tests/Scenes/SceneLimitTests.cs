@@ -166,6 +166,7 @@ public sealed class SceneLimitTests
     [InlineData("[\n  { \"name\": \"A\", \"file\": 3 } ]", "build.json:2", "entry 0, file")]
     [InlineData("[\n  { \"name\": \"A\", \"file\": \"a.scene\" }\n  { \"name\": \"B\" } ]", "build.json:3", "expected ','")]
     [InlineData("[ \"a.scene\" ]", "build.json:1", "expected {")]
+    [InlineData("[ { \"name\": \"A\", \"file\": \"a\\u0000.scene\" } ]", "build.json:1", "entry 0, file")]
     public void BuildListFaultsNameTheFileAndLine(string body, string where, string problem)
     {
         using var content = new TestContent();
