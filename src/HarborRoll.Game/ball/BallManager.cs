@@ -278,14 +278,7 @@ public sealed class BallManager : Component
         inAir = false;
         if (other.CompareTag("wood_mover"))
         {
-            if (RestsOn(other))
-            {
-                Owner.SetParent(other, keepWorldPose: true);
-            }
-            else if (Owner.Parent == other)
-            {
-                LeaveMover();
-            }
+            Owner.SetParent(other, keepWorldPose: true);
         }
     }
 
@@ -294,34 +287,11 @@ public sealed class BallManager : Component
         inAir = true;
         if (other.CompareTag("wood_mover"))
         {
-            LeaveMover();
-        }
-    }
-
-    /// <summary>
-    /// True when the mover holds the ball up: the ball's lowest point lies over the top of the mover's
-    /// box. A ball that has rolled past a raft's or lift's edge onto the deck beside it still grazes
-    /// that edge for a few hundredths of a unit; it stands on the deck then, and the mover must not
-    /// carry it off sideways (or down) with it.
-    /// </summary>
-    private bool RestsOn(SceneObject mover)
-    {
-        var box = mover.GetComponent<BoxCollider>();
-        if (box == null)
-        {
-            return true;
-        }
-        var frame = mover.Transform;
-        var local = Vector3.Transform(Transform.Position - frame.Position, Quaternion.Inverse(frame.Rotation)) / frame.LossyScale - box.Center;
-        return MathF.Abs(local.X) <= box.Size.X / 2f && MathF.Abs(local.Z) <= box.Size.Z / 2f;
-    }
-
-    private void LeaveMover()
-    {
-        var level = SceneManager.FindWithTag("Level");
-        if (level != null)
-        {
-            Owner.SetParent(level, keepWorldPose: true);
+            var level = SceneManager.FindWithTag("Level");
+            if (level != null)
+            {
+                Owner.SetParent(level, keepWorldPose: true);
+            }
         }
     }
 
