@@ -168,7 +168,8 @@ public static partial class Program
                     {
                         Application.Quit();
                     }
-                } : null,
+                }
+                : null,
                 Fault = watching ? () => levelWatch?.Fault : null,
                 KeepOpenOnStartFault = watching,
             });
