@@ -1,5 +1,4 @@
 using System.Numerics;
-using HarborRoll.Engine;
 using HarborRoll.Engine.Physics;
 using HarborRoll.Game.Level;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Level;
 

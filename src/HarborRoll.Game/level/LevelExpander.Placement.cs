@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
-using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Level;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using HarborRoll.Engine.Scenes;
-using HarborRoll.Game.Props;
 
 namespace HarborRoll.Game.Level;
 
