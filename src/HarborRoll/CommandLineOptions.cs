@@ -4,9 +4,10 @@ using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.Scenes;
-using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Platform;
+using HarborRoll.Game.Scenarios;
 using HarborRoll.Game.State;
 
 namespace HarborRoll;
@@ -54,6 +55,7 @@ internal sealed class CommandLineOptions
     public Option<string?> Ads { get; } = new("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
     public Option<string?> Curve { get; } = new("--curve") { Description = "Let the route bot play every level without a window, measure each level and write the difficulty table (docs/CURVE.md) to this file" };
     public Option<string?> Replay { get; } = new("--replay") { Description = "Play this replay file in its level and exit at its end; with --headless print its time and gems and exit 0 only when they (and the ball's final position) match the file's" };
+    public Option<string?> Test { get; } = new("--test") { Description = $"Play this scripted scenario of the behaviour tests in the window and exit non-zero unless every check passed ({string.Join(", ", Scenarios.All.Select(s => s.Name))}); with --headless without a window" };
     public Option<string?> WriteIcons { get; } = new("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
     public CommandLineOptions()
@@ -77,6 +79,13 @@ internal sealed class CommandLineOptions
                 {
                     r.AddError($"--autoplay expects levels as 1, 1-5, 2,4 or all: {e.Message}");
                 }
+            }
+        });
+        Test.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && Scenarios.Find(name) == null)
+            {
+                r.AddError($"--test expects the name of a scenario ({string.Join(", ", Scenarios.All.Select(s => s.Name))}), not \"{name}\".");
             }
         });
         AddFolderCheck(DataDir, "--data-dir", "a folder for saves and logs");
@@ -109,7 +118,7 @@ internal sealed class CommandLineOptions
     {
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            Windowed, Fullscreen, Scene, Frames, Screenshot, DataDir, Offline, Headless, Verbose, Autoplay, Content, Fps, RenderScale, Watch, Ads, WriteIcons, Curve, Replay,
+            Windowed, Fullscreen, Scene, Frames, Screenshot, DataDir, Offline, Headless, Verbose, Autoplay, Content, Fps, RenderScale, Watch, Ads, WriteIcons, Curve, Replay, Test,
         };
         // Checks that need several options at once.
         root.Validators.Add(r =>
@@ -136,6 +145,10 @@ internal sealed class CommandLineOptions
             if (r.GetValue(Replay) != null && (bot || r.GetValue(Watch)))
             {
                 r.AddError("--replay plays a recorded run: it cannot be used with --autoplay, --curve or --watch.");
+            }
+            if (r.GetValue(Test) != null && (bot || r.GetValue(Watch) || r.GetValue(Replay) != null))
+            {
+                r.AddError("--test plays a scripted scenario: it cannot be used with --autoplay, --curve, --replay or --watch.");
             }
             if (r.GetValue(Watch) && (isHeadless || bot))
             {

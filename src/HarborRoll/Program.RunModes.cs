@@ -1,8 +1,9 @@
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Imaging;
-using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
+using HarborRoll.Game.Autoplay;
+using HarborRoll.Game.Scenarios;
 
 namespace HarborRoll;
 
@@ -24,6 +25,21 @@ public static partial class Program
         }
         Log.Info($"Headless run finished after {n} frames in scene {scenes.ActiveNumber}.");
         return 0;
+    }
+
+    /// <summary>Plays a scenario headless at the fixed frame time, for at most ten minutes of game time.</summary>
+    private static int RunScenarioHeadless(HostOptions options, ScenarioSession scenario)
+    {
+        using var host = new HeadlessHost(options);
+        GameSetup.Install(host.Runtime);
+        scenario.Attach(host.Runtime);
+        host.Start(scenario.Scenario.StartScene);
+        host.StepUntil(() => scenario.Runner is { Finished: true } || host.Runtime.QuitRequested || host.Runtime.Scenes.LoadFault != null, (int)(600 / host.FrameTime));
+        var runner = scenario.Runner;
+        Console.Out.WriteLine(runner is { Passed: true }
+            ? $"Scenario {scenario.Scenario.Name}: passed."
+            : $"Scenario {scenario.Scenario.Name}: failed: {(runner == null ? "its scene did not load" : runner.Finished ? string.Join("; ", runner.Failures) : "it did not finish")}.");
+        return scenario.ExitCode;
     }
 
     /// <summary>Steps the headless host until the bot has played every level (or its time is up).</summary>

@@ -4,11 +4,12 @@ using System.Runtime.InteropServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Scenes;
-using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
 using HarborRoll.Game.Replay;
+using HarborRoll.Game.Scenarios;
 
 namespace HarborRoll;
 
@@ -101,7 +102,8 @@ public static partial class Program
                 Log.Info($"Watching the source content at {source}.");
             }
             var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(o.Offline), frameTime: frameTime), contentFolder);
-            int start = bot?.FirstScene ?? parse.GetValue(o.Scene);
+            var scenario = parse.GetValue(o.Test) is { } scenarioName ? new ScenarioSession(Scenarios.Find(scenarioName)!, quitWhenDone: true) : null;
+            int start = bot?.FirstScene ?? scenario?.Scenario.StartScene ?? parse.GetValue(o.Scene);
             int frameCount = parse.GetValue(o.Frames);
             bool watching = parse.GetValue(o.Watch);
             string? replayFile = parse.GetValue(o.Replay);
@@ -120,6 +122,10 @@ public static partial class Program
                 start = replayRun.Level + 1;
             }
             double quitAt = double.MaxValue;
+            if (isHeadless && scenario != null)
+            {
+                return RunScenarioHeadless(options, scenario);
+            }
             if (isHeadless)
             {
                 return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
@@ -143,6 +149,7 @@ public static partial class Program
                 {
                     GameSetup.Install(runtime);
                     bot?.Attach(runtime);
+                    scenario?.Attach(runtime);
                     if (replayRun != null)
                     {
                         if (!ReplayCommand.FitsLevel(replayRun, replayFile!, Console.Error))
@@ -174,6 +181,10 @@ public static partial class Program
                 KeepOpenOnStartFault = watching,
             });
             // The window closes itself once the bot has played every level.
+            if (scenario != null)
+            {
+                return Math.Max(code, scenario.ExitCode);
+            }
             return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
         }
         catch (SceneFileException e)
