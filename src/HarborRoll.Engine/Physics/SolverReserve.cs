@@ -4,11 +4,12 @@ using Jitter2;
 namespace HarborRoll.Engine.Physics;
 
 /// <summary>
-/// Sizes the solver's per-body and per-world contact bookkeeping when a body or world is made. The
-/// solver otherwise creates a body's contact set on its first contact and a world's contact records
-/// as contacts first appear, so a level allocates a little every time the ball first comes near a
-/// piece of it (in every round, since each load builds a new world). The fields are the solver's own;
-/// when a version of it lacks one, that reserve is skipped and play is unchanged.
+/// Sizes the solver's contact bookkeeping when a body or a world is made. The solver otherwise makes
+/// a body's contact set on its first contact, and a world's contact records, contact table shards,
+/// solver lists and continuous-collision lists the first time each is used, so a level allocated a
+/// little every time the ball first came near a piece of it, in every round (each load builds a new
+/// world). The fields are the solver's own and not public; when a version of it lacks one, that
+/// reserve is skipped and play is unchanged.
 /// </summary>
 internal static class SolverReserve
 {
@@ -18,11 +19,40 @@ internal static class SolverReserve
     /// <summary>Contact records a world keeps ready.</summary>
     private const int ArbitersPerWorld = 128;
 
-    private static readonly FieldInfo? BodyContacts =
-        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+    /// <summary>Entries each of the world's working lists holds before it grows.</summary>
+    private const int ListEntries = 64;
 
-    private static readonly FieldInfo? ArbiterPool =
-        typeof(World).GetField("arbiterPool", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+    /// <summary>Entries of the table from body to island (one per body that moves or is touched).</summary>
+    private const int IslandTableEntries = 256;
+
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>The world's lists, sets and tables that start empty, each with the size to reserve.</summary>
+    private static readonly (string Name, int Size)[] WorldLists =
+    [
+        ("islandRanges", ListEntries),
+        ("sortedContacts", ListEntries),
+        ("sortedConstraints", ListEntries),
+        ("sortedSmallConstraints", ListEntries),
+        ("dispatchArbiters", ListEntries),
+        ("retiredArbiters", ListEntries),
+        ("inactivateIslands", ListEntries),
+        ("ccdBodies", ListEntries),
+        ("ccdBodySet", ListEntries),
+        ("ccdShapes", ListEntries),
+        ("ccdQueries", ListEntries),
+        ("ccdContacts", ListEntries),
+        ("ccdPairs", ListEntries),
+        ("handleToIsland", IslandTableEntries),
+    ];
+
+    private static readonly FieldInfo? BodyContacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Instance);
+
+    private static readonly FieldInfo? ArbiterPool = typeof(World).GetField("arbiterPool", Instance);
+
+    private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Instance);
+
+    private static readonly FieldInfo? ArbiterShards = Arbiters?.FieldType.GetField("dictionaries", Instance);
 
     public static void ForBody(Jitter2.Dynamics.RigidBody body)
     {
@@ -42,5 +72,24 @@ internal static class SolverReserve
                 pool.Push(new Jitter2.Dynamics.Arbiter());
             }
         }
+        if (Arbiters != null && ArbiterShards?.GetValue(Arbiters.GetValue(world)) is Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter>[] shards)
+        {
+            int perShard = Math.Max(ContactsPerBody, ArbitersPerWorld / Math.Max(1, shards.Length));
+            foreach (var shard in shards)
+            {
+                shard.EnsureCapacity(perShard);
+            }
+        }
+        foreach (var (name, size) in WorldLists)
+        {
+            Reserve(typeof(World).GetField(name, Instance)?.GetValue(world), size);
+        }
+    }
+
+    /// <summary>Calls the collection's own <c>EnsureCapacity(int)</c> (lists, sets, tables and stacks all have one).</summary>
+    private static void Reserve(object? collection, int size)
+    {
+        var ensure = collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
+        ensure?.Invoke(collection, [size]);
     }
 }
