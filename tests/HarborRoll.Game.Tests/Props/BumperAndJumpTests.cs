@@ -60,6 +60,7 @@ public sealed class BumperAndJumpTests
     [InlineData(1.5f, 1f / 60f)]
     [InlineData(3f, 1f / 30f)]
     [InlineData(3f, 1f / 144f)]
+    [InlineData(6f, 1f / 60f)]
     public void ABallBetweenTwoRailsNeverSpeedsUp(float speed, float frameTime)
     {
         using var world = MechWorld.FromLevel("""
