@@ -166,5 +166,4 @@ public static partial class ReplayFile
     /// <summary>A one-line description of a replay for the log and the command line.</summary>
     public static string Describe(RunTrack t) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"level {t.Level}, {Level.LevelClock.FormatFinish(t.Seconds)}, {t.Gems}/{t.GemsInLevel} gems, {t.Steps} steps");
-
 }
