@@ -3,8 +3,8 @@ using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Physics;
-using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Level;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Imaging;
 
@@ -8,6 +9,8 @@ namespace HarborRoll.Game;
 /// Draws the game's icon: the first ball skin (red and cream stripes) floating over harbour water
 /// on a rounded square. Every pixel is the average of a grid of samples, so the small sizes keep
 /// smooth edges. The same drawing sets the window icon and is written out for the desktop entry.
+/// It is drawn once, on a worker while the window opens: its loops are compiled optimised at once,
+/// which leaves more of the machine to the first frame.
 /// </summary>
 public static class GameIcon
 {
@@ -36,6 +39,7 @@ public static class GameIcon
     /// <summary>Every size of <see cref="Sizes"/>, smallest first.</summary>
     public static IReadOnlyList<PixelImage> DrawAll() => Sizes.Select(Draw).ToArray();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PixelImage Draw(int size)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
@@ -70,6 +74,7 @@ public static class GameIcon
 
     /// <summary>The colour at (u, v) in 0..1 across and down; <paramref name="pixel"/> is one
     /// pixel's width in those units (lines stay at least a pixel wide at the small sizes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color Sample(float u, float v, float pixel)
     {
         if (!InsideRoundedSquare(u, v, radius: 0.22f))
@@ -123,6 +128,7 @@ public static class GameIcon
         return lit;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InsideRoundedSquare(float u, float v, float radius)
     {
         float ex = u - Math.Clamp(u, radius, 1f - radius);

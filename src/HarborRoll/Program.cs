@@ -8,11 +8,12 @@ using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Imaging;
 using HarborRoll.Engine.Rendering;
 using HarborRoll.Engine.Scenes;
-using HarborRoll.Game.Autoplay;
 using HarborRoll.Game;
+using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Platform;
 using HarborRoll.Game.Replay;
+using HarborRoll.Game.Scenarios;
 using HarborRoll.Game.State;
 
 namespace HarborRoll;
@@ -75,6 +76,7 @@ public static class Program
         var ads = new Option<string?>("--ads") { Description = "How adverts load: fill (default), nofill or fail" };
         var curve = new Option<string?>("--curve") { Description = "Let the route bot play every level without a window, measure each level and write the difficulty table (docs/CURVE.md) to this file" };
         var replay = new Option<string?>("--replay") { Description = "Play this replay file in its level and exit at its end; with --headless print its time and gems and exit 0 only when they (and the ball's final position) match the file's" };
+        var test = new Option<string?>("--test") { Description = $"Play this scripted scenario of the behaviour tests in the window and exit non-zero unless every check passed ({string.Join(", ", Scenarios.All.Select(s => s.Name))}); with --headless without a window" };
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon to this folder (harborroll-16.png to harborroll-256.png and harborroll.ico) and exit" };
 
         ads.Validators.Add(r =>
@@ -96,6 +98,13 @@ public static class Program
                 {
                     r.AddError($"--autoplay expects levels as 1, 1-5, 2,4 or all: {e.Message}");
                 }
+            }
+        });
+        test.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && Scenarios.Find(name) == null)
+            {
+                r.AddError($"--test expects the name of a scenario ({string.Join(", ", Scenarios.All.Select(s => s.Name))}), not \"{name}\".");
             }
         });
         AddFolderCheck(dataDir, "--data-dir", "a folder for saves and logs");
@@ -124,7 +133,7 @@ public static class Program
 
         var root = new RootCommand($"HarborRoll: roll the ball through {GameLevels.Count} harbour levels to the boat.")
         {
-            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, renderScale, watch, ads, writeIcons, curve, replay,
+            windowed, fullscreen, scene, frames, screenshot, dataDir, offline, headless, verbose, autoplay, content, fps, renderScale, watch, ads, writeIcons, curve, replay, test,
         };
         // Checks that need several options at once.
         root.Validators.Add(r =>
@@ -151,6 +160,10 @@ public static class Program
             if (r.GetValue(replay) != null && (bot || r.GetValue(watch)))
             {
                 r.AddError("--replay plays a recorded run: it cannot be used with --autoplay, --curve or --watch.");
+            }
+            if (r.GetValue(test) != null && (bot || r.GetValue(watch) || r.GetValue(replay) != null))
+            {
+                r.AddError("--test plays a scripted scenario: it cannot be used with --autoplay, --curve, --replay or --watch.");
             }
             if (r.GetValue(watch) && (isHeadless || bot))
             {
@@ -217,7 +230,8 @@ public static class Program
                     Log.Info($"Watching the source content at {source}.");
                 }
                 var options = WithContent(GameSetup.CreateHostOptions(data, parse.GetValue(offline), frameTime: frameTime), contentFolder);
-                int start = bot?.FirstScene ?? parse.GetValue(scene);
+                var scenario = parse.GetValue(test) is { } scenarioName ? new ScenarioSession(Scenarios.Find(scenarioName)!, quitWhenDone: true) : null;
+                int start = bot?.FirstScene ?? scenario?.Scenario.StartScene ?? parse.GetValue(scene);
                 int frameCount = parse.GetValue(frames);
                 bool watching = parse.GetValue(watch);
                 string? replayFile = parse.GetValue(replay);
@@ -236,6 +250,10 @@ public static class Program
                     start = replayRun.Level + 1;
                 }
                 double quitAt = double.MaxValue;
+                if (isHeadless && scenario != null)
+                {
+                    return RunScenarioHeadless(options, scenario);
+                }
                 if (isHeadless)
                 {
                     return bot == null ? RunHeadless(options, start, frameCount) : RunAutoplayHeadless(options, bot, curveFile);
@@ -259,6 +277,7 @@ public static class Program
                     {
                         GameSetup.Install(runtime);
                         bot?.Attach(runtime);
+                        scenario?.Attach(runtime);
                         if (replayRun != null)
                         {
                             if (!ReplayCommand.FitsLevel(replayRun, replayFile!, Console.Error))
@@ -289,6 +308,10 @@ public static class Program
                     KeepOpenOnStartFault = watching,
                 });
                 // The window closes itself once the bot has played every level.
+                if (scenario != null)
+                {
+                    return Math.Max(code, scenario.ExitCode);
+                }
                 return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
             }
             catch (SceneFileException e)
@@ -508,6 +531,21 @@ public static class Program
         }
         Log.Info($"Headless run finished after {n} frames in scene {scenes.ActiveNumber}.");
         return 0;
+    }
+
+    /// <summary>Plays a scenario headless at the fixed frame time, for at most ten minutes of game time.</summary>
+    private static int RunScenarioHeadless(HostOptions options, ScenarioSession scenario)
+    {
+        using var host = new HeadlessHost(options);
+        GameSetup.Install(host.Runtime);
+        scenario.Attach(host.Runtime);
+        host.Start(scenario.Scenario.StartScene);
+        host.StepUntil(() => scenario.Runner is { Finished: true } || host.Runtime.QuitRequested || host.Runtime.Scenes.LoadFault != null, (int)(600 / host.FrameTime));
+        var runner = scenario.Runner;
+        Console.Out.WriteLine(runner is { Passed: true }
+            ? $"Scenario {scenario.Scenario.Name}: passed."
+            : $"Scenario {scenario.Scenario.Name}: failed: {(runner == null ? "its scene did not load" : runner.Finished ? string.Join("; ", runner.Failures) : "it did not finish")}.");
+        return scenario.ExitCode;
     }
 
     /// <summary>Steps the headless host until the bot has played every level (or its time is up).</summary>

@@ -8,14 +8,14 @@ public sealed class GameIconTests
     public static TheoryData<int> Sizes() => new(GameIcon.Sizes);
 
     [Fact]
-    public void Draws_the_six_sizes_desktops_ask_for()
+    public void DrawsTheSixSizesDesktopsAskFor()
     {
         Assert.Equal([16, 32, 48, 64, 128, 256], GameIcon.DrawAll().Select(i => (i.Width, i.Height)).Select(s => s.Width == s.Height ? s.Width : -1));
     }
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Shows_the_ball_over_water_inside_rounded_corners(int size)
+    public void ShowsTheBallOverWaterInsideRoundedCorners(int size)
     {
         var icon = GameIcon.Draw(size);
         int last = size - 1;
@@ -36,7 +36,7 @@ public sealed class GameIconTests
     }
 
     [Fact]
-    public void Edges_are_smoothed_not_stair_stepped()
+    public void EdgesAreSmoothedNotStairStepped()
     {
         var icon = GameIcon.Draw(64);
         int partial = 0;

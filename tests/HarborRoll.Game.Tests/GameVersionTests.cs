@@ -14,13 +14,13 @@ public sealed class GameVersionTests
     [InlineData("0.9.0+", "0.9.0", null)]
     [InlineData("", "0.0.0", null)]
     [InlineData(null, "0.0.0", null)]
-    public void Splits_the_number_from_the_commit(string? informational, string number, string? commit)
+    public void SplitsTheNumberFromTheCommit(string? informational, string number, string? commit)
     {
         Assert.Equal((number, commit), GameVersion.Parse(informational));
     }
 
     [Fact]
-    public void Number_is_the_one_every_assembly_carries()
+    public void NumberIsTheOneEveryAssemblyCarries()
     {
         var engine = typeof(Component).Assembly.GetName().Version!;
         Assert.Equal($"{engine.Major}.{engine.Minor}.{engine.Build}", GameVersion.Number);
@@ -28,7 +28,7 @@ public sealed class GameVersionTests
     }
 
     [Fact]
-    public void Settings_panel_shows_the_version_and_commit()
+    public void SettingsPanelShowsTheVersionAndCommit()
     {
         using var h = new GameHarness();
         h.Load(0);

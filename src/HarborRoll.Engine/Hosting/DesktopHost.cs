@@ -60,6 +60,7 @@ public static class DesktopHost
         finally
         {
             Audio.ClipLibrary.StopRenderingInBackground();
+            PatternCache.Current = null;
             MouseButtonEvents.Uninstall();
             Raylib.CloseWindow();
         }
@@ -144,6 +145,8 @@ public static class DesktopHost
         Audio.DesktopAudio.Open();
         StartupTrace.Mark("audio");
         var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
+        // Painted patterns are kept between runs: a start then reads them instead of painting.
+        PatternCache.Current = options.DataDirectory == null ? null : PatternCache.Open(Path.Combine(options.DataDirectory, "cache", "patterns"));
         // A gem picked up changes the store: its flush to disk must not hold up the frame.
         prefs.WriteInBackground = true;
         EngineRuntime? runtime = null;

@@ -38,7 +38,7 @@ internal sealed class GpuMaterial : IDisposable
 
     private static unsafe Texture2D MakeTexture(Material m)
     {
-        byte[] pixels = PatternTextures.Generate(m.Pattern, m.Color, m.SecondaryColor);
+        byte[] pixels = PatternCache.Current?.Get(m.Pattern, m.Color, m.SecondaryColor) ?? PatternTextures.Generate(m.Pattern, m.Color, m.SecondaryColor);
         Texture2D tex;
         fixed (byte* p = pixels)
         {

@@ -29,7 +29,7 @@ public class NetworkStatusTests
     [InlineData(0L)]
     [InlineData(1_000L)]
     [InlineData(long.MaxValue / 2)]
-    public void A_machine_with_a_network_reads_as_reachable_whatever_its_clock(long bootClock)
+    public void AMachineWithANetworkReadsAsReachableWhateverItsClock(long bootClock)
     {
         var net = new FakeNetwork { Now = bootClock };
         Assert.True(Settled(net.Status()));
@@ -37,7 +37,7 @@ public class NetworkStatusTests
     }
 
     [Fact]
-    public void The_interfaces_are_looked_at_most_every_two_seconds_and_changes_are_seen()
+    public void TheInterfacesAreLookedAtMostEveryTwoSecondsAndChangesAreSeen()
     {
         var net = new FakeNetwork { Now = 50_000 };
         var status = net.Status();
@@ -56,7 +56,7 @@ public class NetworkStatusTests
     }
 
     [Fact]
-    public void A_slow_look_never_holds_up_the_reader_and_only_one_runs_at_a_time()
+    public void ASlowLookNeverHoldsUpTheReaderAndOnlyOneRunsAtATime()
     {
         using var gate = new ManualResetEventSlim();
         int looks = 0;
@@ -84,7 +84,7 @@ public class NetworkStatusTests
     [InlineData(true, true, false)]
     [InlineData(false, true, true)]
     [InlineData(false, false, false)]
-    public void Forced_offline_and_overrides_answer_without_looking(bool forcedOffline, bool? overrideValue, bool expected)
+    public void ForcedOfflineAndOverridesAnswerWithoutLooking(bool forcedOffline, bool? overrideValue, bool expected)
     {
         var net = new FakeNetwork();
         var status = net.Status();
@@ -97,7 +97,7 @@ public class NetworkStatusTests
     }
 
     [Fact]
-    public void A_look_that_fails_reads_as_unreachable_and_the_next_one_runs()
+    public void ALookThatFailsReadsAsUnreachableAndTheNextOneRuns()
     {
         var net = new FakeNetwork { Fault = new System.Net.NetworkInformation.NetworkInformationException() };
         var status = net.Status();

@@ -47,7 +47,7 @@ public sealed class IconFileTests
     [InlineData(1, 1)]
     [InlineData(7, 3)]
     [InlineData(256, 256)]
-    public void Png_decodes_to_the_same_pixels(int width, int height)
+    public void PngDecodesToTheSamePixels(int width, int height)
     {
         var image = Fixture(width, height);
         var png = PngEncoder.Encode(image);
@@ -56,7 +56,7 @@ public sealed class IconFileTests
     }
 
     [Fact]
-    public void Ico_lists_every_size_and_its_images_fill_the_file()
+    public void IcoListsEverySizeAndItsImagesFillTheFile()
     {
         int[] sizes = [16, 48, 256];
         var images = sizes.Select(s => Fixture(s, s)).ToArray();
@@ -82,7 +82,7 @@ public sealed class IconFileTests
     }
 
     [Fact]
-    public void Ico_bitmaps_run_bottom_row_first_in_blue_green_red_order_with_transparent_pixels_masked()
+    public void IcoBitmapsRunBottomRowFirstInBlueGreenRedOrderWithTransparentPixelsMasked()
     {
         var image = new PixelImage(16, 16);
         image.SetPixel(0, 0, new Color(1, 0, 0, 1)); // top left: red
@@ -106,7 +106,7 @@ public sealed class IconFileTests
     [Theory]
     [InlineData(16, 15)]
     [InlineData(512, 512)]
-    public void Ico_refuses_images_windows_cannot_use(int width, int height)
+    public void IcoRefusesImagesWindowsCannotUse(int width, int height)
     {
         var e = Assert.Throws<ArgumentException>(() => IcoEncoder.Encode([new PixelImage(width, height)]));
         Assert.Contains($"{width}x{height}", e.Message);

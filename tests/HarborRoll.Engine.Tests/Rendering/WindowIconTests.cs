@@ -11,7 +11,7 @@ public sealed class WindowIconTests : IDisposable
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "harborroll-window-tests", Guid.NewGuid().ToString("N"));
 
     [WindowFact]
-    public void The_window_carries_every_icon_size_and_the_HarborRoll_class()
+    public void TheWindowCarriesEveryIconSizeAndTheHarborRollClass()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

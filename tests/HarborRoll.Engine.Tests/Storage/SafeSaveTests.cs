@@ -100,7 +100,7 @@ public sealed class SafeSaveTests : IDisposable
     [InlineData("folder", false)]
     [InlineData("fifo", false)]
     [InlineData("link to /dev/zero", false)]
-    public async Task A_save_the_game_cannot_use_is_set_aside_or_left_alone_and_never_written_over(string fixture, bool setAside)
+    public async Task ASaveTheGameCannotUseIsSetAsideOrLeftAloneAndNeverWrittenOver(string fixture, bool setAside)
     {
         Plant(fixture);
         string before = Describe(PrefsPath);
@@ -131,7 +131,7 @@ public sealed class SafeSaveTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_saves_set_aside_within_one_second_keep_every_copy()
+    public void DamagedSavesSetAsideWithinOneSecondKeepEveryCopy()
     {
         for (int i = 0; i < 4; i++)
         {
@@ -146,7 +146,7 @@ public sealed class SafeSaveTests : IDisposable
     [InlineData("41.0", 41)]
     [InlineData("4.1e1", 41)]
     [InlineData("-2.0", -2)]
-    public void A_whole_number_written_with_a_point_reads_as_that_integer(string number, int value)
+    public void AWholeNumberWrittenWithAPointReadsAsThatInteger(string number, int value)
     {
         File.WriteAllText(PrefsPath, $$"""{ "gem": {{number}} }""");
         var store = PreferenceStore.Open(dir);
@@ -161,7 +161,7 @@ public sealed class SafeSaveTests : IDisposable
     [InlineData("true")]
     [InlineData("[1]")]
     [InlineData("4294967296")]
-    public void A_value_the_game_cannot_use_sets_the_file_aside_and_the_rest_is_kept(string value)
+    public void AValueTheGameCannotUseSetsTheFileAsideAndTheRestIsKept(string value)
     {
         string text = $$"""{ "gem": 41, "levelReached": {{value}}, "ball2": "isAvailable" }""";
         File.WriteAllText(PrefsPath, text);
@@ -180,7 +180,7 @@ public sealed class SafeSaveTests : IDisposable
     }
 
     [Fact]
-    public void A_planted_temp_link_is_replaced_and_what_it_points_to_is_untouched()
+    public void APlantedTempLinkIsReplacedAndWhatItPointsToIsUntouched()
     {
         string victim = Path.Combine(dir, "victim.txt");
         File.WriteAllText(victim, "keep me");
@@ -195,7 +195,7 @@ public sealed class SafeSaveTests : IDisposable
     }
 
     [Fact]
-    public void A_temp_file_left_by_a_killed_run_is_removed_at_start_and_the_save_kept()
+    public void ATempFileLeftByAKilledRunIsRemovedAtStartAndTheSaveKept()
     {
         File.WriteAllText(PrefsPath, "{ \"gem\": 5 }");
         File.WriteAllText(PrefsPath + SafeFile.TempSuffix, "{ \"gem\": 6");
@@ -206,7 +206,7 @@ public sealed class SafeSaveTests : IDisposable
     }
 
     [Fact]
-    public void Reads_take_regular_files_up_to_the_limit()
+    public void ReadsTakeRegularFilesUpToTheLimit()
     {
         string path = Path.Combine(dir, "f");
         File.WriteAllText(path, "abc");

@@ -26,7 +26,7 @@ public sealed class AdTextsTests
     [InlineData("free gems", "Watch to the end for 20 gems", "Reward earned: 20 gems")]
     [InlineData("skin", "Watch to the end to unlock this ball skin", "Reward earned: ball skin unlocked")]
     [InlineData("continue", "Watch to the end for 20 gems", "Reward earned: 20 gems")]
-    public void Each_rewarded_video_names_what_its_screen_pays(string screen, string promise, string earned)
+    public void EachRewardedVideoNamesWhatItsScreenPays(string screen, string promise, string earned)
     {
         using var h = new GameHarness();
         h.Load(screen == "continue" ? 2 : 0);
@@ -67,7 +67,7 @@ public sealed class AdTextsTests
     }
 
     [Fact]
-    public void A_reward_that_no_running_screen_can_pay_promises_nothing()
+    public void ARewardThatNoRunningScreenCanPayPromisesNothing()
     {
         using var h = new GameHarness();
         h.Load(2);
@@ -90,7 +90,7 @@ public sealed class AdTextsTests
     [InlineData("completed", "Level complete: roll on when you are ready")]
     [InlineData("game over", "Out of lives: your continue offer is waiting")]
     [InlineData("leaving the level select", "Back to the harbour: the home screen is next")]
-    public void The_advert_card_says_what_comes_after_it(string moment, string line)
+    public void TheAdvertCardSaysWhatComesAfterIt(string moment, string line)
     {
         using var h = new GameHarness();
         var interstitial = StartWithInterstitial(h);
@@ -128,7 +128,7 @@ public sealed class AdTextsTests
     [Theory]
     [InlineData(false, 0.5)]
     [InlineData(true, 3.0)]
-    public void Watch_video_with_no_video_ready_says_so(bool offline, double after)
+    public void WatchVideoWithNoVideoReadySaysSo(bool offline, double after)
     {
         using var h = new GameHarness(offline);
         h.Load(2);
@@ -145,7 +145,7 @@ public sealed class AdTextsTests
     }
 
     [Fact]
-    public void Watch_video_right_after_a_video_says_so_until_the_next_one_has_loaded()
+    public void WatchVideoRightAfterAVideoSaysSoUntilTheNextOneHasLoaded()
     {
         using var h = new GameHarness();
         h.Load(2);
@@ -164,7 +164,7 @@ public sealed class AdTextsTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void More_games_says_so_when_the_page_cannot_be_opened(bool opens, bool message)
+    public void MoreGamesSaysSoWhenThePageCannotBeOpened(bool opens, bool message)
     {
         using var h = new GameHarness();
         h.Load(0);

@@ -18,7 +18,7 @@ public sealed class AdmobControllerTests
     ];
 
     [Fact]
-    public void Each_controller_loads_one_video_at_start_with_the_request_settings()
+    public void EachControllerLoadsOneVideoAtStartWithTheRequestSettings()
     {
         using var bed = new AdsTestBed();
         var first = bed.Add<AdmobController>("first");
@@ -45,7 +45,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void A_tap_before_any_video_loaded_asks_for_one_and_shows_nothing()
+    public void ATapBeforeAnyVideoLoadedAsksForOneAndShowsNothing()
     {
         using var bed = new AdsTestBed();
         var controller = bed.Add<AdmobController>();
@@ -70,7 +70,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void A_load_failure_clears_every_request_flag_and_logs_the_message()
+    public void ALoadFailureClearsEveryRequestFlagAndLogsTheMessage()
     {
         using var bed = new AdsTestBed();
         bed.Add<AdmobController>();
@@ -90,7 +90,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void Events_raised_on_another_thread_are_handled_on_the_main_thread()
+    public void EventsRaisedOnAnotherThreadAreHandledOnTheMainThread()
     {
         using var bed = new AdsTestBed();
         bed.Add<AdmobController>();
@@ -122,7 +122,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void An_event_raised_on_a_worker_for_a_controller_destroyed_before_the_next_frame_is_dropped()
+    public void AnEventRaisedOnAWorkerForAControllerDestroyedBeforeTheNextFrameIsDropped()
     {
         using var bed = new AdsTestBed();
         var controller = bed.Add<AdmobController>();
@@ -138,7 +138,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void A_reward_with_no_flag_set_pays_nothing_and_logs_nothing()
+    public void ARewardWithNoFlagSetPaysNothingAndLogsNothing()
     {
         using var bed = new AdsTestBed();
         bed.Add<AdmobController>();
@@ -151,7 +151,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void A_destroyed_controller_stops_handling_events()
+    public void ADestroyedControllerStopsHandlingEvents()
     {
         using var bed = new AdsTestBed();
         var old = bed.Add<AdmobController>("old");
@@ -178,7 +178,7 @@ public sealed class AdmobControllerTests
 
     [Theory]
     [MemberData(nameof(VideoEvents))]
-    public void Video_events_write_their_log_lines(string ev, string line)
+    public void VideoEventsWriteTheirLogLines(string ev, string line)
     {
         using var bed = new AdsTestBed();
         bed.Add<AdmobController>();
@@ -199,7 +199,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void Own_banner_is_a_smart_top_banner_with_no_unit_and_hides_when_loaded_without_main_content()
+    public void OwnBannerIsASmartTopBannerWithNoUnitAndHidesWhenLoadedWithoutMainContent()
     {
         using var bed = new AdsTestBed();
         var controller = bed.Add<AdmobController>();
@@ -240,7 +240,7 @@ public sealed class AdmobControllerTests
     }
 
     [Fact]
-    public void Own_interstitial_is_replaced_after_it_closes()
+    public void OwnInterstitialIsReplacedAfterItCloses()
     {
         using var bed = new AdsTestBed();
         var controller = bed.Add<AdmobController>();

@@ -15,7 +15,7 @@ public sealed class AdsCotrollerTests
     }
 
     [Fact]
-    public void Start_loads_a_bottom_banner_and_an_interstitial_with_bare_requests_and_survives_scene_changes()
+    public void StartLoadsABottomBannerAndAnInterstitialWithBareRequestsAndSurvivesSceneChanges()
     {
         var (bed, controller) = Started();
         using (bed)
@@ -38,7 +38,7 @@ public sealed class AdsCotrollerTests
     }
 
     [Fact]
-    public void The_banner_is_hidden_after_every_load_and_shows_only_when_asked()
+    public void TheBannerIsHiddenAfterEveryLoadAndShowsOnlyWhenAsked()
     {
         var (bed, _) = Started();
         using (bed)
@@ -65,7 +65,7 @@ public sealed class AdsCotrollerTests
     }
 
     [Fact]
-    public void ShowAds_with_nothing_loaded_does_nothing()
+    public void ShowAdsWithNothingLoadedDoesNothing()
     {
         var (bed, _) = Started();
         using (bed)
@@ -85,7 +85,7 @@ public sealed class AdsCotrollerTests
     }
 
     [Fact]
-    public void A_closed_interstitial_is_destroyed_and_loaded_again_with_the_stored_request()
+    public void AClosedInterstitialIsDestroyedAndLoadedAgainWithTheStoredRequest()
     {
         var (bed, _) = Started();
         using (bed)
@@ -103,7 +103,7 @@ public sealed class AdsCotrollerTests
     }
 
     [Fact]
-    public void A_later_copy_removes_itself_and_the_first_keeps_working()
+    public void ALaterCopyRemovesItselfAndTheFirstKeepsWorking()
     {
         var (bed, first) = Started();
         using (bed)
@@ -120,7 +120,7 @@ public sealed class AdsCotrollerTests
     }
 
     [Fact]
-    public void Without_a_controller_the_operations_do_nothing_and_DestroyAds_releases_both()
+    public void WithoutAControllerTheOperationsDoNothingAndDestroyAdsReleasesBoth()
     {
         using var bed = new AdsTestBed();
         AdsCotroller.ShowAds_banner();

@@ -29,7 +29,7 @@ public sealed class BannerClearanceTests
 
     [Theory]
     [MemberData(nameof(WindowSizes))]
-    public void Level_pop_ups_keep_clear_of_the_banner(int width, int height)
+    public void LevelPopUpsKeepClearOfTheBanner(int width, int height)
     {
         using var h = new GameHarness();
         h.Load(0);
@@ -47,7 +47,7 @@ public sealed class BannerClearanceTests
 
     [Theory]
     [MemberData(nameof(WindowSizes))]
-    public void The_shop_and_the_home_pop_ups_keep_clear_of_the_banner(int width, int height)
+    public void TheShopAndTheHomePopUpsKeepClearOfTheBanner(int width, int height)
     {
         using var h = new GameHarness();
         h.Load(0);
@@ -66,7 +66,7 @@ public sealed class BannerClearanceTests
     [Theory]
     [InlineData(0.5)]
     [InlineData(3.0)]
-    public void The_banner_is_up_in_the_shop_before_and_after_a_skin_video(double openShopAfter)
+    public void TheBannerIsUpInTheShopBeforeAndAfterASkinVideo(double openShopAfter)
     {
         using var h = new GameHarness();
         h.Load(0);

@@ -9,7 +9,7 @@ namespace HarborRoll.Game.Tests.Ads;
 public sealed class BannerFirstLoadTests
 {
     [Fact]
-    public void The_banner_stays_off_screen_through_its_first_load_until_the_home_screen_shows_it()
+    public void TheBannerStaysOffScreenThroughItsFirstLoadUntilTheHomeScreenShowsIt()
     {
         using var game = new GameHarness();
         var client = (DesktopAdClient)AdClient.Current;

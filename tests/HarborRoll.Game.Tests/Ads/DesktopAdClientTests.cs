@@ -19,7 +19,7 @@ public sealed class DesktopAdClientTests
     }
 
     [Fact]
-    public void A_load_takes_the_configured_time()
+    public void ALoadTakesTheConfiguredTime()
     {
         using var bed = new DesktopBed();
         var controller = bed.Add<AdmobController>();
@@ -36,7 +36,7 @@ public sealed class DesktopAdClientTests
     }
 
     [Fact]
-    public void A_video_watched_to_the_end_raises_opening_started_rewarded_closed_on_the_worker()
+    public void AVideoWatchedToTheEndRaisesOpeningStartedRewardedClosedOnTheWorker()
     {
         var (bed, controller, events) = WithLoadedVideo();
         using (bed)
@@ -66,7 +66,7 @@ public sealed class DesktopAdClientTests
     }
 
     [Fact]
-    public void Closing_the_video_early_pays_no_reward()
+    public void ClosingTheVideoEarlyPaysNoReward()
     {
         var (bed, controller, events) = WithLoadedVideo();
         using (bed)
@@ -87,7 +87,7 @@ public sealed class DesktopAdClientTests
     }
 
     [Fact]
-    public void The_tap_that_asks_for_the_video_does_not_close_it()
+    public void TheTapThatAsksForTheVideoDoesNotCloseIt()
     {
         var (bed, controller, _) = WithLoadedVideo();
         using (bed)
@@ -106,7 +106,7 @@ public sealed class DesktopAdClientTests
     [InlineData(AdMode.NoFill, false, "No fill: ")]
     [InlineData(AdMode.Fail, false, "Request failed: ")]
     [InlineData(AdMode.Fill, true, "Network error: ")]
-    public void Loads_that_find_no_advert_fail_with_a_readable_message(AdMode mode, bool offline, string prefix)
+    public void LoadsThatFindNoAdvertFailWithAReadableMessage(AdMode mode, bool offline, string prefix)
     {
         using var bed = new DesktopBed(offline);
         bed.Client.Mode = mode;
@@ -124,7 +124,7 @@ public sealed class DesktopAdClientTests
     }
 
     [Fact]
-    public void The_interstitial_closes_only_after_its_delay_and_then_reloads()
+    public void TheInterstitialClosesOnlyAfterItsDelayAndThenReloads()
     {
         using var bed = new DesktopBed();
         bed.Add<AdsCotroller>();
@@ -156,7 +156,7 @@ public sealed class DesktopAdClientTests
     }
 
     [Fact]
-    public void The_banner_is_off_the_screen_after_its_load_until_a_screen_shows_it()
+    public void TheBannerIsOffTheScreenAfterItsLoadUntilAScreenShowsIt()
     {
         using var bed = new DesktopBed();
         bed.Add<AdsCotroller>();
@@ -183,7 +183,7 @@ public sealed class DesktopAdClientTests
     }
 
     [Fact]
-    public void The_placement_video_pays_20_gems_when_watched_and_nothing_when_skipped()
+    public void ThePlacementVideoPays20GemsWhenWatchedAndNothingWhenSkipped()
     {
         using var bed = new DesktopBed();
         Prefs.SetInt("gem", 7);
@@ -219,7 +219,7 @@ public sealed class DesktopAdClientTests
     [Theory]
     [InlineData(true, 20)]
     [InlineData(false, 0)]
-    public void In_a_level_a_video_watched_to_the_end_counts_20_gems_in_and_one_closed_early_pays_nothing(bool watchToEnd, int paid)
+    public void InALevelAVideoWatchedToTheEndCounts20GemsInAndOneClosedEarlyPaysNothing(bool watchToEnd, int paid)
     {
         using var bed = new DesktopBed(scene: 2);
         Prefs.SetInt("gem", 5);

@@ -21,7 +21,7 @@ public sealed class DesktopGameServicesTests
     }
 
     [Fact]
-    public void Initialise_signs_in_on_the_worker_shortly_after()
+    public void InitialiseSignsInOnTheWorkerShortlyAfter()
     {
         using var bed = new DesktopBed();
         int signInThread = 0;
@@ -37,7 +37,7 @@ public sealed class DesktopGameServicesTests
     }
 
     [Fact]
-    public void Offline_the_player_is_not_signed_in_and_the_screens_stay_shut()
+    public void OfflineThePlayerIsNotSignedInAndTheScreensStayShut()
     {
         using var bed = new DesktopBed(offline: true);
         bed.Services.Initialize();
@@ -49,7 +49,7 @@ public sealed class DesktopGameServicesTests
     }
 
     [Fact]
-    public void Scores_keep_the_best_and_are_saved_apart_from_the_preferences()
+    public void ScoresKeepTheBestAndAreSavedApartFromThePreferences()
     {
         using var bed = new DesktopBed();
         SignIn(bed);
@@ -69,7 +69,7 @@ public sealed class DesktopGameServicesTests
     }
 
     [Fact]
-    public void A_new_install_gets_levelReached_back_after_signing_in()
+    public void ANewInstallGetsLevelReachedBackAfterSigningIn()
     {
         string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         try
@@ -99,7 +99,7 @@ public sealed class DesktopGameServicesTests
     }
 
     [Fact]
-    public void A_damaged_profile_is_set_aside_and_a_new_one_begins()
+    public void ADamagedProfileIsSetAsideAndANewOneBegins()
     {
         string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -127,7 +127,7 @@ public sealed class DesktopGameServicesTests
     }
 
     [Fact]
-    public void The_achievements_screen_lists_the_ten_milestones_locked_or_unlocked_and_closes_with_the_back_key()
+    public void TheAchievementsScreenListsTheTenMilestonesLockedOrUnlockedAndClosesWithTheBackKey()
     {
         using var bed = new DesktopBed();
         SignIn(bed);
@@ -185,7 +185,7 @@ public sealed class DesktopGameServicesTests
     [InlineData(1920, 1080)]
     [InlineData(600, 800)]
     [InlineData(800, 1280)]
-    public void Achievement_texts_never_run_into_their_tags(int width, int height)
+    public void AchievementTextsNeverRunIntoTheirTags(int width, int height)
     {
         using var bed = new DesktopBed();
         SignIn(bed);
@@ -196,7 +196,7 @@ public sealed class DesktopGameServicesTests
     }
 
     [Fact]
-    public void The_leaderboard_screen_shows_the_best_score_and_closes_with_its_button()
+    public void TheLeaderboardScreenShowsTheBestScoreAndClosesWithItsButton()
     {
         using var bed = new DesktopBed();
         SignIn(bed);

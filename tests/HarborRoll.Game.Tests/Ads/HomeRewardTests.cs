@@ -9,7 +9,7 @@ namespace HarborRoll.Game.Tests.Ads;
 public sealed class HomeRewardTests
 {
     [Fact]
-    public void The_home_screen_holds_the_ad_controllers_and_the_score_reporter()
+    public void TheHomeScreenHoldsTheAdControllersAndTheScoreReporter()
     {
         using var bed = new AdsTestBed(bare: false);
         // Two frames: a component that keeps its object across loads in its first-frame step moves it
@@ -36,7 +36,7 @@ public sealed class HomeRewardTests
     }
 
     [Fact]
-    public void With_the_skin_and_free_gem_flags_set_one_reward_pays_20_gems_then_unlocks_the_skin()
+    public void WithTheSkinAndFreeGemFlagsSetOneRewardPays20GemsThenUnlocksTheSkin()
     {
         using var bed = new AdsTestBed(bare: false);
         using var audio = new RecordingAudioBackend();
@@ -73,7 +73,7 @@ public sealed class HomeRewardTests
     }
 
     [Fact]
-    public void A_sign_in_on_the_home_screen_restores_the_leaderboard_progress()
+    public void ASignInOnTheHomeScreenRestoresTheLeaderboardProgress()
     {
         var services = new ScriptedGameServices();
         using var bed = new AdsTestBed(bare: false, beforeLoad: () => HarborRoll.Game.Platform.GameServices.Current = services);

@@ -11,7 +11,7 @@ public sealed class LevelRewardTests
     private const int LevelOne = 2;
 
     [Fact]
-    public void Every_level_carries_an_ad_controller_that_becomes_the_instance()
+    public void EveryLevelCarriesAnAdControllerThatBecomesTheInstance()
     {
         using var bed = new AdsTestBed(scene: LevelOne);
         var controller = bed.Game.Get<AdmobController>();
@@ -21,7 +21,7 @@ public sealed class LevelRewardTests
     }
 
     [Fact]
-    public void A_reward_pays_the_level_twenty_gems_once_however_many_controllers_are_registered()
+    public void ARewardPaysTheLevelTwentyGemsOnceHoweverManyControllersAreRegistered()
     {
         using var bed = new AdsTestBed(scene: LevelOne);
         bed.Add<AdmobController>("second");
@@ -56,7 +56,7 @@ public sealed class LevelRewardTests
     }
 
     [Fact]
-    public void A_reward_for_a_home_request_is_skipped_in_a_level_and_the_level_request_still_pays()
+    public void ARewardForAHomeRequestIsSkippedInALevelAndTheLevelRequestStillPays()
     {
         using var bed = new AdsTestBed(scene: LevelOne);
         bed.Step();
@@ -71,7 +71,7 @@ public sealed class LevelRewardTests
     }
 
     [Fact]
-    public void A_request_cleared_by_a_load_failure_is_not_paid_by_a_later_reward()
+    public void ARequestClearedByALoadFailureIsNotPaidByALaterReward()
     {
         using var bed = new AdsTestBed(scene: LevelOne);
         bed.Step();
@@ -87,7 +87,7 @@ public sealed class LevelRewardTests
     }
 
     [Fact]
-    public void Every_second_game_over_of_the_installation_shows_a_loaded_interstitial()
+    public void EverySecondGameOverOfTheInstallationShowsALoadedInterstitial()
     {
         using var bed = new AdsTestBed(scene: LevelOne);
         bed.Add<AdsCotroller>();

@@ -11,7 +11,7 @@ public sealed class PlacementAdsTests
     [InlineData(null, PlacementShowResult.Finished, 20, null, null)]
     [InlineData(7, PlacementShowResult.Skipped, 7, LogLevel.Warning, "The player skipped the video - DO NOT REWARD!")]
     [InlineData(7, PlacementShowResult.Failed, 7, LogLevel.Error, "Video failed to show")]
-    public void The_finish_result_decides_the_gems(int? stored, PlacementShowResult result, int expected, LogLevel? level, string? line)
+    public void TheFinishResultDecidesTheGems(int? stored, PlacementShowResult result, int expected, LogLevel? level, string? line)
     {
         using var bed = new AdsTestBed();
         if (stored is { } s)
@@ -42,7 +42,7 @@ public sealed class PlacementAdsTests
     }
 
     [Fact]
-    public void ShowAd_before_the_client_has_content_does_nothing()
+    public void ShowAdBeforeTheClientHasContentDoesNothing()
     {
         using var bed = new AdsTestBed();
         var ads = bed.Add<demoads>();
@@ -55,7 +55,7 @@ public sealed class PlacementAdsTests
     }
 
     [Fact]
-    public void Both_components_initialise_the_client_with_the_configured_game_id_and_no_test_mode()
+    public void BothComponentsInitialiseTheClientWithTheConfiguredGameIdAndNoTestMode()
     {
         using var bed = new AdsTestBed();
         var banner = bed.Add<BannerAdScript>();
@@ -70,7 +70,7 @@ public sealed class PlacementAdsTests
     }
 
     [Fact]
-    public void An_unsupported_client_is_never_initialised_for_content()
+    public void AnUnsupportedClientIsNeverInitialisedForContent()
     {
         using var bed = new AdsTestBed();
         bed.Placements.IsSupported = false;
@@ -80,7 +80,7 @@ public sealed class PlacementAdsTests
     }
 
     [Fact]
-    public void ShowBannerWhenReady_shows_on_the_first_poll_after_the_placement_is_ready()
+    public void ShowBannerWhenReadyShowsOnTheFirstPollAfterThePlacementIsReady()
     {
         using var bed = new AdsTestBed();
         var banner = bed.Add<BannerAdScript>();

@@ -25,7 +25,7 @@ public sealed class PlacementButtonTests
     [InlineData(PlacementShowResult.Finished, 27, null, null)]
     [InlineData(PlacementShowResult.Skipped, 7, LogLevel.Warning, "The player skipped the video - DO NOT REWARD!")]
     [InlineData(PlacementShowResult.Failed, 7, LogLevel.Error, "Video failed to show")]
-    public void The_button_shows_the_rewarded_placement_and_only_a_finished_video_pays(PlacementShowResult result, int expected, LogLevel? level, string? line)
+    public void TheButtonShowsTheRewardedPlacementAndOnlyAFinishedVideoPays(PlacementShowResult result, int expected, LogLevel? level, string? line)
     {
         using var bed = OpenFreeGems(7);
         bed.Placements.Ready.Add("rewardedVideo");
@@ -51,7 +51,7 @@ public sealed class PlacementButtonTests
     }
 
     [Fact]
-    public void Without_content_the_button_shows_nothing_and_pays_nothing()
+    public void WithoutContentTheButtonShowsNothingAndPaysNothing()
     {
         using var bed = OpenFreeGems(7);
         Click(Button);

@@ -6,7 +6,7 @@ namespace HarborRoll.Game.Tests.Ads;
 public sealed class PlatformSettingsTests
 {
     [Fact]
-    public void The_shipped_defaults_name_every_identifier()
+    public void TheShippedDefaultsNameEveryIdentifier()
     {
         var s = PlatformSettings.Load(GameSetup.ContentDirectory, null);
         Assert.All(new[] { s.Ads.RewardedVideoUnitId, s.Ads.BannerUnitId, s.Ads.InterstitialUnitId, s.Placements.GameId, s.MoreGamesUrl },
@@ -21,7 +21,7 @@ public sealed class PlatformSettingsTests
     }
 
     [Fact]
-    public void A_settings_file_in_the_data_folder_overrides_only_what_it_names()
+    public void ASettingsFileInTheDataFolderOverridesOnlyWhatItNames()
     {
         string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -50,7 +50,7 @@ public sealed class PlatformSettingsTests
     }
 
     [Fact]
-    public void A_damaged_settings_file_is_reported_and_the_defaults_stand()
+    public void ADamagedSettingsFileIsReportedAndTheDefaultsStand()
     {
         string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -74,7 +74,7 @@ public sealed class PlatformSettingsTests
     [InlineData("{ \"ads\": [] }", "\"ads\"")]
     [InlineData("{ \"moreGamesUrl\": \"\u00ff\", \"x\": \"bad:\x01\" }", "cannot be used")]
     [InlineData("oversized", "more than")]
-    public void A_settings_file_the_game_cannot_use_is_warned_about_and_the_defaults_stand(string content, string warningSays)
+    public void ASettingsFileTheGameCannotUseIsWarnedAboutAndTheDefaultsStand(string content, string warningSays)
     {
         string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -112,7 +112,7 @@ public sealed class PlatformSettingsTests
     [InlineData("fill", AdMode.Fill)]
     [InlineData("NoFill", AdMode.NoFill)]
     [InlineData("fail", AdMode.Fail)]
-    public void Ad_modes_read_in_any_case(string text, AdMode mode)
+    public void AdModesReadInAnyCase(string text, AdMode mode)
     {
         Assert.True(PlatformSettings.TryParseMode(text, out var m));
         Assert.Equal(mode, m);
@@ -120,7 +120,7 @@ public sealed class PlatformSettingsTests
     }
 
     [Fact]
-    public void The_shop_advert_parades_the_game_s_own_skin_colours()
+    public void TheShopAdvertParadesTheGameSOwnSkinColours()
     {
         var colors = HarborRoll.Game.Platform.Desktop.AdCreative.LoadSkinColors(Path.Combine(GameSetup.ContentDirectory, "materials.json"));
         Assert.Equal(12, colors.Count);

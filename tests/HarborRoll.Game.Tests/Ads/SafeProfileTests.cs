@@ -37,7 +37,7 @@ public sealed class SafeProfileTests : IDisposable
     [Theory]
     [InlineData(GameServicesStore.FileName, "Game-services profile cannot be read")]
     [InlineData(PreferenceStore.FileName, "Saved progress cannot be read")]
-    public void An_unreadable_save_is_left_as_it_was_through_a_whole_run_and_the_player_is_told_once(string file, string noticeSays)
+    public void AnUnreadableSaveIsLeftAsItWasThroughAWholeRunAndThePlayerIsToldOnce(string file, string noticeSays)
     {
         string path = Path.Combine(data, file);
         const string Saved = "{ \"player\": { \"id\": \"abc\", \"name\": \"Sam\" }, \"gem\": 41 }";
@@ -58,7 +58,7 @@ public sealed class SafeProfileTests : IDisposable
     }
 
     [Fact]
-    public void A_score_posted_just_before_quitting_is_saved()
+    public void AScorePostedJustBeforeQuittingIsSaved()
     {
         string id;
         using (var bed = new DesktopBed(dataDirectory: data))

@@ -23,7 +23,7 @@ public sealed class ScoreReporterTests
     [InlineData(3, 3L, 3, false)]
     [InlineData(3, 10L, 10, true)]
     [InlineData(5, null, 5, false)]
-    public void A_sign_in_raises_levelReached_to_a_higher_leaderboard_score(int? stored, long? score, int expected, bool logged)
+    public void ASignInRaisesLevelReachedToAHigherLeaderboardScore(int? stored, long? score, int expected, bool logged)
     {
         var (bed, services, _) = Bed();
         using (bed)
@@ -55,7 +55,7 @@ public sealed class ScoreReporterTests
     [InlineData(0L, 0)]
     [InlineData(-3L, 0)]
     [InlineData(1L, 1)] // the last level + 1
-    public void A_leaderboard_score_that_is_no_level_is_ignored_with_a_warning(long score, int pastTheLastLevel)
+    public void ALeaderboardScoreThatIsNoLevelIsIgnoredWithAWarning(long score, int pastTheLastLevel)
     {
         var (bed, services, _) = Bed();
         using (bed)
@@ -76,7 +76,7 @@ public sealed class ScoreReporterTests
     }
 
     [Fact]
-    public void The_last_level_is_the_highest_score_restored()
+    public void TheLastLevelIsTheHighestScoreRestored()
     {
         var (bed, services, _) = Bed();
         using (bed)
@@ -89,7 +89,7 @@ public sealed class ScoreReporterTests
     }
 
     [Fact]
-    public void With_disable_set_a_sign_in_loads_nothing()
+    public void WithDisableSetASignInLoadsNothing()
     {
         var (bed, services, reporter) = Bed();
         using (bed)
@@ -104,7 +104,7 @@ public sealed class ScoreReporterTests
     }
 
     [Fact]
-    public void One_reporter_lives_for_the_run_and_a_later_copy_removes_itself()
+    public void OneReporterLivesForTheRunAndALaterCopyRemovesItself()
     {
         var (bed, services, reporter) = Bed();
         using (bed)
@@ -125,7 +125,7 @@ public sealed class ScoreReporterTests
     }
 
     [Fact]
-    public void ReportScore_reports_the_score_widened_to_64_bits()
+    public void ReportScoreReportsTheScoreWidenedTo64Bits()
     {
         var (bed, services, reporter) = Bed();
         using (bed)

@@ -49,7 +49,7 @@ public sealed class LevelFiguresTests
     }
 
     [Fact]
-    public void Each_hazard_kind_the_gems_and_the_narrowest_walk_are_read_from_the_level()
+    public void EachHazardKindTheGemsAndTheNarrowestWalkAreReadFromTheLevel()
     {
         var f = Measure(Course);
         Assert.Equal("Tests", f.Chapter);
@@ -65,7 +65,7 @@ public sealed class LevelFiguresTests
     }
 
     [Fact]
-    public void The_narrowest_walk_follows_the_widths_of_the_walks()
+    public void TheNarrowestWalkFollowsTheWidthsOfTheWalks()
     {
         var f = Measure(Course.Replace("w=1.6", "w=2.4", StringComparison.Ordinal).Replace("walk 8 w=1.9", "walk 8 w=2.1", StringComparison.Ordinal));
         Assert.Equal(2.1f, f.NarrowestWalk, 0.01f);

@@ -5,7 +5,7 @@ namespace HarborRoll.Game.Tests.Checks;
 /// that were still old scene files are listed in <see cref="KnownFaults"/>: such a row is left out of
 /// the checks while the build list names the old scene file, and runs as soon as the level is
 /// replaced. Every level is now written in the level description format, so no known fault may
-/// remain: <see cref="No_level_keeps_a_known_fault"/> names any that does.
+/// remain: <see cref="NoLevelKeepsAKnownFault"/> names any that does.
 /// </summary>
 public sealed class AllLevelChecksTests
 {
@@ -88,7 +88,7 @@ public sealed class AllLevelChecksTests
 
     [Theory]
     [MemberData(nameof(Checks))]
-    public void Level_passes(int level, int scene, string check)
+    public void LevelPasses(int level, int scene, string check)
     {
         if (check == LevelCheck.Bot)
         {
@@ -122,7 +122,7 @@ public sealed class AllLevelChecksTests
     }
 
     [Fact]
-    public void No_level_keeps_a_known_fault()
+    public void NoLevelKeepsAKnownFault()
     {
         var known = Rows().Where(r => r.Known != null).Select(r => $"Lv {r.Level} {r.Check}: {r.Known}").ToList();
         Assert.True(known.Count == 0, "levels left out of their checks by a known fault:\n" + string.Join("\n", known));

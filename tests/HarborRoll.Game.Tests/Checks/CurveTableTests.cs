@@ -48,7 +48,7 @@ public sealed class CurveTableTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_table_row_shows_the_level_as_it_is(int level, int scene)
+    public void TheTableRowShowsTheLevelAsItIs(int level, int scene)
     {
         LevelFigures measured;
         using (var harness = new GameHarness())
@@ -74,7 +74,7 @@ public sealed class CurveTableTests
     }
 
     [Fact]
-    public void The_table_covers_the_build_list_and_is_what_the_generator_writes()
+    public void TheTableCoversTheBuildListAndIsWhatTheGeneratorWrites()
     {
         string document = Document();
         var rows = Committed();
@@ -85,7 +85,7 @@ public sealed class CurveTableTests
     }
 
     [Fact]
-    public void The_score_falls_within_a_chapter_only_into_its_breather_or_where_known()
+    public void TheScoreFallsWithinAChapterOnlyIntoItsBreatherOrWhereKnown()
     {
         var falls = CurveTable.Falls(Committed());
         var fallen = falls.Select(f => int.Parse(f.AsSpan(3, f.IndexOf(' ', 3) - 3), System.Globalization.CultureInfo.InvariantCulture)).ToList();
@@ -107,7 +107,7 @@ public sealed class CurveTableTests
     [InlineData(new double[] { 10, 12, 11, 16, 18, 8, 20, 4 }, new[] { 3 })]
     [InlineData(new double[] { 10, 12, 14, 16, 18, 30, 20, 4 }, new[] { 7 })]
     [InlineData(new double[] { 20, 12, 14, 16, 15, 8, 20, 4 }, new[] { 2, 5 })]
-    public void A_fall_counts_anywhere_in_a_chapter_but_into_its_breather_and_across_chapters(double[] seconds, int[] expected)
+    public void AFallCountsAnywhereInAChapterButIntoItsBreatherAndAcrossChapters(double[] seconds, int[] expected)
     {
         var levels = seconds.Select((s, i) => Timed(i + 1, i < 7 ? "One" : "Two", s)).ToList();
         var falls = CurveTable.Falls(levels);
@@ -115,7 +115,7 @@ public sealed class CurveTableTests
     }
 
     [Fact]
-    public void Levels_without_a_chapter_name_go_by_sevens()
+    public void LevelsWithoutAChapterNameGoBySevens()
     {
         var levels = Enumerable.Range(1, 15).Select(i => Timed(i, "", 10)).ToList();
         Assert.Equal([1, 2, 3, 4, 5, 6, 7, 1, 2, 3, 4, 5, 6, 7, 1], CurveTable.Positions(levels));

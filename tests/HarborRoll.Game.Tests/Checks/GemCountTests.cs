@@ -48,7 +48,7 @@ public sealed class GemCountTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Level_has_8_to_15_gems_with_1_or_2_off_the_route(int level, int scene)
+    public void LevelHas8To15GemsWith1Or2OffTheRoute(int level, int scene)
     {
         LevelFigures figures;
         using (var harness = new GameHarness())
@@ -79,7 +79,7 @@ public sealed class GemCountTests
     [InlineData(14, 2, false)]
     [InlineData(10, 0, false)]
     [InlineData(10, 3, false)]
-    public void The_counts_are_8_to_15_in_all_and_1_or_2_bonus(int onRoute, int bonus, bool passes)
+    public void TheCountsAre8To15InAllAnd1Or2Bonus(int onRoute, int bonus, bool passes)
     {
         var figures = new LevelFigures { GemsOnRoute = onRoute, GemsBonus = bonus };
         Assert.Equal(passes, Misses(figures).Count == 0);

@@ -76,7 +76,7 @@ public sealed class BadOptionTests : IDisposable
     [InlineData("--write-icons \"\"", "--write-icons", "folder")]
     [InlineData("--curve {dir}", "--curve", "name of a file")]
     [InlineData("--bogus", "--bogus", "--help")]
-    public void A_bad_value_is_one_line_naming_the_option_and_exit_code_2(string args, string option, string allowed)
+    public void ABadValueIsOneLineNamingTheOptionAndExitCode2(string args, string option, string allowed)
     {
         var (code, lines) = Run(args.Contains("--data-dir", StringComparison.Ordinal) ? args : "--data-dir {dir}/data " + args);
         Assert.Equal(2, code);
@@ -89,7 +89,7 @@ public sealed class BadOptionTests : IDisposable
     [InlineData("--headless --data-dir {dir}/afile", "is a file")]
     [InlineData("--headless --data-dir /dev/null", "is a file")]
     [InlineData("--headless --data-dir {dir}/afile/below", "cannot be used")]
-    public void A_data_folder_that_cannot_hold_saves_is_one_line_and_exit_code_1(string args, string says)
+    public void ADataFolderThatCannotHoldSavesIsOneLineAndExitCode1(string args, string says)
     {
         var (code, lines) = Run(args);
         Assert.Equal(1, code);
@@ -99,7 +99,7 @@ public sealed class BadOptionTests : IDisposable
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":97", "\":97\" cannot be reached")]
-    public void Without_a_display_the_window_is_not_tried_one_line_and_exit_code_1(string? display, string says)
+    public void WithoutADisplayTheWindowIsNotTriedOneLineAndExitCode1(string? display, string says)
     {
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);

@@ -40,7 +40,7 @@ public sealed class BannerCadenceTests
     }
 
     [Fact]
-    public void Home_shows_the_banner_two_seconds_after_it_starts()
+    public void HomeShowsTheBannerTwoSecondsAfterItStarts()
     {
         using var m = new Menu(0);
         m.Game.StepSeconds(1.9);
@@ -50,7 +50,7 @@ public sealed class BannerCadenceTests
     }
 
     [Fact]
-    public void Skins_show_it_at_once_and_free_gems_after_two_seconds()
+    public void SkinsShowItAtOnceAndFreeGemsAfterTwoSeconds()
     {
         using var m = new Menu(0);
         m.Game.StepSeconds(2.5);
@@ -67,7 +67,7 @@ public sealed class BannerCadenceTests
     }
 
     [Fact]
-    public void The_popup_button_hides_the_banner()
+    public void ThePopupButtonHidesTheBanner()
     {
         using var m = new Menu(0, offline: true);
         Click("/Canvas/HomePanel/Skins");
@@ -80,7 +80,7 @@ public sealed class BannerCadenceTests
     }
 
     [Fact]
-    public void With_no_panel_open_the_banner_is_hidden_once()
+    public void WithNoPanelOpenTheBannerIsHiddenOnce()
     {
         using var m = new Menu(0);
         m.Game.StepSeconds(2.5);
@@ -96,7 +96,7 @@ public sealed class BannerCadenceTests
     }
 
     [Fact]
-    public void Level_select_shows_the_banner_after_half_a_second_and_leaves_it()
+    public void LevelSelectShowsTheBannerAfterHalfASecondAndLeavesIt()
     {
         using var m = new Menu(1);
         m.Banner.Calls.Clear();
@@ -111,7 +111,7 @@ public sealed class BannerCadenceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Leaving_the_level_select_asks_for_the_interstitial(bool backKey)
+    public void LeavingTheLevelSelectAsksForTheInterstitial(bool backKey)
     {
         using var m = new Menu(1);
         m.Interstitial.Loaded = true;

@@ -12,7 +12,7 @@ public sealed class ControlSchemeTests
     private static string[] Lit() => At(Row).Children.Where(b => b.GetChild(0).ActiveSelf).Select(b => b.Name).ToArray();
 
     [Fact]
-    public void Before_any_choice_no_flag_is_set_and_the_row_shows_the_scene_default()
+    public void BeforeAnyChoiceNoFlagIsSetAndTheRowShowsTheSceneDefault()
     {
         using var h = new GameHarness();
         h.Load(0);
@@ -28,7 +28,7 @@ public sealed class ControlSchemeTests
     [InlineData("Buttons", true, false, false)]
     [InlineData("Tilt", false, false, true)]
     [InlineData("Joystick", false, true, false)]
-    public void The_highlight_follows_the_choice_after_leaving_and_reentering_home(string button, bool forButton, bool forJoystick, bool forAcceleration)
+    public void TheHighlightFollowsTheChoiceAfterLeavingAndReenteringHome(string button, bool forButton, bool forJoystick, bool forAcceleration)
     {
         using var h = new GameHarness();
         h.Load(0);

@@ -35,7 +35,7 @@ public sealed class HomeScreenTests
             Active(Popup) ? "N" : "");
 
     [Fact]
-    public void Fresh_store_shows_zero_gems_on_all_five_counters_and_only_the_home_panel()
+    public void FreshStoreShowsZeroGemsOnAllFiveCountersAndOnlyTheHomePanel()
     {
         using var h = StartHome();
         Assert.Equal("H", PanelState());
@@ -43,7 +43,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void Counters_follow_the_stored_balance_every_frame()
+    public void CountersFollowTheStoredBalanceEveryFrame()
     {
         using var h = StartHome();
         Prefs.SetInt("gem", 37);
@@ -55,7 +55,7 @@ public sealed class HomeScreenTests
     [InlineData("Settings", "T")]
     [InlineData("Skins", "S")]
     [InlineData("FreeGems", "G")]
-    public void Home_buttons_open_their_panel_and_back_returns_home(string button, string opened)
+    public void HomeButtonsOpenTheirPanelAndBackReturnsHome(string button, string opened)
     {
         using var h = StartHome();
         Click(Home + "/" + button);
@@ -81,7 +81,7 @@ public sealed class HomeScreenTests
     [InlineData("T", "H")]   // row 6: settings -> home
     [InlineData("HN", "HN")] // not in the table: ignored
     [InlineData("TG", "TG")] // not in the table: ignored
-    public void Back_key_follows_the_panel_table(string before, string after)
+    public void BackKeyFollowsThePanelTable(string before, string after)
     {
         using var h = StartHome();
         At(Home).SetActive(before.Contains('H'));
@@ -96,7 +96,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void Back_key_on_the_bare_home_panel_quits_and_says_so()
+    public void BackKeyOnTheBareHomePanelQuitsAndSaysSo()
     {
         using var h = StartHome();
         using var log = Log.Capture();
@@ -107,7 +107,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void Play_loads_the_level_select_screen()
+    public void PlayLoadsTheLevelSelectScreen()
     {
         using var h = StartHome();
         Click(Home + "/Play");
@@ -116,7 +116,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void More_games_opens_the_configured_address()
+    public void MoreGamesOpensTheConfiguredAddress()
     {
         using var h = StartHome();
         var opened = new List<string>();
@@ -131,7 +131,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void Leaderboard_and_achievements_only_initialise_until_the_services_are_ready()
+    public void LeaderboardAndAchievementsOnlyInitialiseUntilTheServicesAreReady()
     {
         using var h = StartHome();
         var services = new CountingGameServices();
@@ -146,7 +146,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void Start_asks_the_game_services_to_initialise()
+    public void StartAsksTheGameServicesToInitialise()
     {
         using var h = StartHome();
         Assert.Equal(1, h.Services.InitializeCalls);
@@ -155,7 +155,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void Reward_counts_twenty_gems_into_txt4_one_step_at_a_time_after_half_a_second()
+    public void RewardCountsTwentyGemsIntoTxt4OneStepAtATimeAfterHalfASecond()
     {
         using var h = StartHome();
         Prefs.SetInt("gem", 5);
@@ -186,7 +186,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void Coins_added_closes_free_gems_back_to_the_screen_beneath()
+    public void CoinsAddedClosesFreeGemsBackToTheScreenBeneath()
     {
         using var h = StartHome();
         Click(Home + "/FreeGems");

@@ -33,7 +33,7 @@ public sealed class MenuLayoutTests
     [Theory]
     [InlineData(600, 800)]
     [InlineData(800, 1280)]
-    public void In_a_tall_window_the_home_menu_is_one_column_with_larger_text(int width, int height)
+    public void InATallWindowTheHomeMenuIsOneColumnWithLargerText(int width, int height)
     {
         using var h = new GameHarness();
         h.Load(0);
@@ -59,7 +59,7 @@ public sealed class MenuLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Buttons_are_on_screen_apart_and_reachable(int scene, string opener, string panel, int width, int height)
+    public void ButtonsAreOnScreenApartAndReachable(int scene, string opener, string panel, int width, int height)
     {
         using var h = new GameHarness();
         h.Load(scene);

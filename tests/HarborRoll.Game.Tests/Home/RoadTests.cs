@@ -10,7 +10,7 @@ namespace HarborRoll.Game.Tests.Home;
 public sealed class RoadTests
 {
     [Fact]
-    public void Home_to_level_one_and_back_home_opens_level_two()
+    public void HomeToLevelOneAndBackHomeOpensLevelTwo()
     {
         using var h = new GameHarness();
         h.Load(0);
@@ -40,7 +40,7 @@ public sealed class RoadTests
     }
 
     [Fact]
-    public void Next_from_a_completed_level_loads_the_following_one()
+    public void NextFromACompletedLevelLoadsTheFollowingOne()
     {
         using var h = new GameHarness();
         h.Load(1);

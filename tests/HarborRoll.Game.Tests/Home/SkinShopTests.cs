@@ -37,7 +37,7 @@ public sealed class SkinShopTests
         Entries().First(e => !e.GetComponent<ballSelection>()!.isads && e.Name != "1").Name;
 
     [Fact]
-    public void The_shop_has_at_least_twelve_numbered_skins_priced_in_gems_and_by_video()
+    public void TheShopHasAtLeastTwelveNumberedSkinsPricedInGemsAndByVideo()
     {
         using var h = OpenShop();
         var entries = Entries();
@@ -50,7 +50,7 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void Fresh_store_owns_and_selects_skin_one_and_shows_every_other_price()
+    public void FreshStoreOwnsAndSelectsSkinOneAndShowsEveryOtherPrice()
     {
         using var h = OpenShop();
         Assert.Equal("isAvailable", Prefs.GetString("ball1"));
@@ -64,7 +64,7 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void Buying_at_exactly_the_price_leaves_zero_and_survives_a_restart()
+    public void BuyingAtExactlyThePriceLeavesZeroAndSurvivesARestart()
     {
         string data = Path.Combine(Path.GetTempPath(), "harborroll-tests", Guid.NewGuid().ToString("N"));
         string skin;
@@ -100,7 +100,7 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void The_hint_says_what_a_purchase_does_a_bought_skin_is_worn_at_once()
+    public void TheHintSaysWhatAPurchaseDoesABoughtSkinIsWornAtOnce()
     {
         using var h = OpenShop();
         string hint = Text("/Canvas/SkinPanel/Hint");
@@ -118,7 +118,7 @@ public sealed class SkinShopTests
     [InlineData(false, true, "SG")]
     [InlineData(false, false, "SN")]
     [InlineData(true, true, "SN")]
-    public void One_gem_short_offers_free_gems_or_offline_the_popup_and_changes_nothing(bool offline, bool machineNetwork, string panels)
+    public void OneGemShortOffersFreeGemsOrOfflineThePopupAndChangesNothing(bool offline, bool machineNetwork, string panels)
     {
         using var h = OpenShop(offline);
         h.UseMachineNetwork(machineNetwork);
@@ -148,7 +148,7 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void Tapping_an_owned_skin_in_another_row_moves_the_marker_without_spending()
+    public void TappingAnOwnedSkinInAnotherRowMovesTheMarkerWithoutSpending()
     {
         using var h = OpenShop();
         var last = Entries()[^1];
@@ -166,7 +166,7 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void A_video_skin_waits_for_the_reward_then_is_unlocked_and_chosen()
+    public void AVideoSkinWaitsForTheRewardThenIsUnlockedAndChosen()
     {
         using var h = OpenShop();
         var video = Entries().First(e => e.GetComponent<ballSelection>()!.isads);
@@ -195,7 +195,7 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void The_ball_behind_the_menu_wears_the_chosen_skin()
+    public void TheBallBehindTheMenuWearsTheChosenSkin()
     {
         using var h = OpenShop();
         var ball = At("/PreviewBall").GetComponent<MeshRenderer>()!;
@@ -208,7 +208,7 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void A_reward_with_no_waiting_skin_only_clears_the_flag()
+    public void ARewardWithNoWaitingSkinOnlyClearsTheFlag()
     {
         using var h = OpenShop();
         HomeManager.isballvideo = true;

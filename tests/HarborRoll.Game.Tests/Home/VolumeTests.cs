@@ -12,7 +12,7 @@ public sealed class VolumeTests
     private const string Slider = "/Canvas/SettingsPanel/Card/Slider";
 
     [Fact]
-    public void The_volume_slider_opens_at_the_current_volume_after_a_level()
+    public void TheVolumeSliderOpensAtTheCurrentVolumeAfterALevel()
     {
         using var h = new GameHarness();
         h.Load(0);
@@ -45,7 +45,7 @@ public sealed class VolumeTests
     }
 
     [Fact]
-    public void Scheme_buttons_and_popup_button_tap()
+    public void SchemeButtonsAndPopupButtonTap()
     {
         using var h = new GameHarness();
         h.Load(0);

@@ -22,7 +22,7 @@ public sealed class AlongRaftCourseTests
     [Theory]
     [InlineData(60)]
     [InlineData(30)]
-    public void The_route_bot_rides_the_raft_along_its_channel_without_losing_a_life(int fps)
+    public void TheRouteBotRidesTheRaftAlongItsChannelWithoutLosingALife(int fps)
     {
         string path = Path.Combine(GameSetup.ContentDirectory, "levels", $"test-{Guid.NewGuid():N}.level");
         File.WriteAllText(path, Course);

@@ -37,7 +37,7 @@ public sealed class CameraTurnBackTests
     }
 
     [Fact]
-    public void Four_presses_back_turn_a_quarter_each_the_other_way()
+    public void FourPressesBackTurnAQuarterEachTheOtherWay()
     {
         using var level = new LevelFixture();
         level.PinBall();
@@ -64,7 +64,7 @@ public sealed class CameraTurnBackTests
     /// </summary>
     [Theory]
     [MemberData(nameof(PressSequences))]
-    public void Quarters_stay_in_step_with_the_view(string presses)
+    public void QuartersStayInStepWithTheView(string presses)
     {
         using var level = new LevelFixture();
         level.PinBall();
@@ -94,7 +94,7 @@ public sealed class CameraTurnBackTests
     }
 
     [Fact]
-    public void A_second_press_back_while_turning_down_to_north_goes_on_the_same_way()
+    public void ASecondPressBackWhileTurningDownToNorthGoesOnTheSameWay()
     {
         using var level = new LevelFixture();
         level.PinBall();
@@ -113,7 +113,7 @@ public sealed class CameraTurnBackTests
     }
 
     [Fact]
-    public void Back_from_the_way_to_359_returns_to_270()
+    public void BackFromTheWayTo359ReturnsTo270()
     {
         using var level = new LevelFixture();
         level.PinBall();
@@ -131,7 +131,7 @@ public sealed class CameraTurnBackTests
     }
 
     [Fact]
-    public void X_and_a_right_click_on_the_camera_button_turn_back_a_left_click_turns_on()
+    public void XAndARightClickOnTheCameraButtonTurnBackALeftClickTurnsOn()
     {
         using var level = new LevelFixture();
         level.PinBall();

@@ -40,7 +40,7 @@ public sealed class LevelMechanismLinesTests : IDisposable
     }
 
     [Fact]
-    public void Mechanism_lines_place_their_prefabs_on_the_course()
+    public void MechanismLinesPlaceTheirPrefabsOnTheCourse()
     {
         var desc = Load(Header + """
             start 4x4
@@ -98,7 +98,7 @@ public sealed class LevelMechanismLinesTests : IDisposable
     }
 
     [Fact]
-    public void A_level_with_every_mechanism_runs_in_the_game()
+    public void ALevelWithEveryMechanismRunsInTheGame()
     {
         using var world = Props.MechWorld.FromLevel(Header + """
             start 4x4
@@ -138,7 +138,7 @@ public sealed class LevelMechanismLinesTests : IDisposable
     [InlineData("start 4x4\nwalk 4\ngate 2 clear=3\ndock 5x3\n", 4, "gate: clear goes with wait")]
     [InlineData("start 4x4\ngap 2 kicker\ngap 2 kicker\ndock 5x3\n", 4, "gap: kicker: expected a deck before the gap")]
     [InlineData("start 4x4\nwalk 4\nslider 2 speed=0\ndock 5x3\n", 4, "slider: speed: expected a size above 0")]
-    public void Faults_name_the_line_and_what_was_expected(string course, int line, string problem)
+    public void FaultsNameTheLineAndWhatWasExpected(string course, int line, string problem)
     {
         var e = Assert.Throws<SceneFileException>(() => Load(Header + course));
         Assert.Equal(line, e.LineNumber);

@@ -36,7 +36,7 @@ public sealed class MechanismCourseTests
             """;
 
     [Fact]
-    public void The_route_bot_finishes_the_mechanism_course_without_losing_a_life()
+    public void TheRouteBotFinishesTheMechanismCourseWithoutLosingALife()
     {
         string path = Path.Combine(GameSetup.ContentDirectory, "levels", $"test-{Guid.NewGuid():N}.level");
         File.WriteAllText(path, Course);

@@ -13,7 +13,7 @@ namespace HarborRoll.Game.Tests.LevelSelect;
 public sealed class LevelCountTests
 {
     [Fact]
-    public void Levels_are_the_build_list_scenes_named_Lv_and_a_number()
+    public void LevelsAreTheBuildListScenesNamedLvAndANumber()
     {
         var list = new BuildList(new[] { "Home", "LevelSelect", "Lv 1", "Lv 2", "Lv x", "Lvl 3", "Lv 3", "lv 4", "Lv ", "Finale" }
             .Select((name, i) => new BuildEntry(i, name, name + ".scene")));
@@ -21,7 +21,7 @@ public sealed class LevelCountTests
     }
 
     [Fact]
-    public void The_games_build_list_has_its_42_levels_each_at_its_number_plus_one()
+    public void TheGamesBuildListHasIts42LevelsEachAtItsNumberPlusOne()
     {
         var list = BuildList.Load(Path.Combine(GameSetup.ContentDirectory, "scenes"));
         int levels = GameLevels.CountIn(list);
@@ -63,7 +63,7 @@ public sealed class LevelCountTests
 
     [Theory]
     [MemberData(nameof(Counts))]
-    public void The_level_select_makes_a_button_per_level_and_pages_that_show_them(int levels, float[] pages)
+    public void TheLevelSelectMakesAButtonPerLevelAndPagesThatShowThem(int levels, float[] pages)
     {
         using var h = WithLevels(levels);
         Prefs.SetInt("levelReached", levels);

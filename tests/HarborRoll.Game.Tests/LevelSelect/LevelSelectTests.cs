@@ -43,7 +43,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void Fresh_store_shows_one_of_42_zero_gems_and_only_level_one_open()
+    public void FreshStoreShowsOneOf42ZeroGemsAndOnlyLevelOneOpen()
     {
         using var h = Start();
         Assert.Equal("1/42", Text("/Canvas/TopBar/Progress/Count"));
@@ -63,7 +63,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void Level_reached_five_opens_buttons_one_to_five()
+    public void LevelReachedFiveOpensButtonsOneToFive()
     {
         using var h = Start(levelReached: 5);
         Assert.Equal("5/42", Text("/Canvas/TopBar/Progress/Count"));
@@ -76,7 +76,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void Next_pages_to_the_limit_and_a_fourth_press_stays_there()
+    public void NextPagesToTheLimitAndAFourthPressStaysThere()
     {
         using var h = Start();
         var choose = h.Get<LevelChoose>();
@@ -108,7 +108,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void The_page_buttons_call_next_and_previous()
+    public void ThePageButtonsCallNextAndPrevious()
     {
         using var h = Start();
         Click("/Canvas/Next");
@@ -119,7 +119,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void A_request_during_a_move_is_lost()
+    public void ARequestDuringAMoveIsLost()
     {
         using var h = Start();
         var choose = h.Get<LevelChoose>();
@@ -138,7 +138,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void The_approach_eases_by_a_sixth_per_frame_and_twice_while_a_finger_rests()
+    public void TheApproachEasesByASixthPerFrameAndTwiceWhileAFingerRests()
     {
         using var h = Start();
         var choose = h.Get<LevelChoose>();
@@ -170,7 +170,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void Back_key_returns_home_with_the_loading_panel_shown()
+    public void BackKeyReturnsHomeWithTheLoadingPanelShown()
     {
         using var h = Start();
         var sound = new EffectProbe();
@@ -184,7 +184,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void Back_button_returns_home()
+    public void BackButtonReturnsHome()
     {
         using var h = Start();
         var sound = new EffectProbe();
@@ -195,7 +195,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void An_open_level_loads_its_scene_by_name()
+    public void AnOpenLevelLoadsItsSceneByName()
     {
         using var h = Start(levelReached: 7);
         h.Get<LevelChoose>().Next();
@@ -208,7 +208,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void A_locked_level_only_logs_lock()
+    public void ALockedLevelOnlyLogsLock()
     {
         using var h = Start();
         using var log = Log.Capture();
@@ -222,7 +222,7 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void Page_dots_follow_the_strip()
+    public void PageDotsFollowTheStrip()
     {
         using var h = Start();
         var dots = h.Get<PageDots>();

@@ -106,7 +106,7 @@ public sealed class PagingTests
     /// page for Next, the last for Previous) is reached with the other kind of input.</summary>
     [Theory]
     [MemberData(nameof(Walks))]
-    public void Every_page_moves_to_the_page_beside_it(int width, int height, Kind kind, bool next)
+    public void EveryPageMovesToThePageBesideIt(int width, int height, Kind kind, bool next)
     {
         using var h = Open(width, height);
         var other = kind == Kind.Arrow ? Kind.Swipe : Kind.Arrow;
@@ -128,7 +128,7 @@ public sealed class PagingTests
     }
 
     [Fact]
-    public void A_mix_of_swipes_and_arrows_only_ever_rests_on_pages()
+    public void AMixOfSwipesAndArrowsOnlyEverRestsOnPages()
     {
         const int width = 1280, height = 720;
         using var h = Open(width, height);
@@ -148,7 +148,7 @@ public sealed class PagingTests
     }
 
     [Fact]
-    public void A_strip_left_between_pages_moves_from_the_page_nearest_it()
+    public void AStripLeftBetweenPagesMovesFromThePageNearestIt()
     {
         using var h = Open(1280, 720);
         var choose = h.Get<LevelChoose>();

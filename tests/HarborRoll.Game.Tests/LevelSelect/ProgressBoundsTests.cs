@@ -18,7 +18,7 @@ public sealed class ProgressBoundsTests
     [InlineData(42, 42)]
     [InlineData(43, 42)]
     [InlineData(int.MaxValue, 42)]
-    public void Buttons_and_label_hold_the_stored_progress_within_one_and_the_level_count(int? stored, int open)
+    public void ButtonsAndLabelHoldTheStoredProgressWithinOneAndTheLevelCount(int? stored, int open)
     {
         using var h = new GameHarness();
         h.Load(0);

@@ -20,7 +20,7 @@ public sealed class StripLayoutTests
 
     [Theory]
     [MemberData(nameof(Pages))]
-    public void A_page_shows_exactly_its_levels(float x, int first, int last, int width, int height)
+    public void APageShowsExactlyItsLevels(float x, int first, int last, int width, int height)
     {
         using var h = new GameHarness();
         h.Load(1);
@@ -57,7 +57,7 @@ public sealed class StripLayoutTests
 
     [Theory]
     [MemberData(nameof(TallPages))]
-    public void In_a_tall_window_a_page_shows_its_levels_in_fewer_columns_of_larger_buttons(float x, int first, int last, int width, int height)
+    public void InATallWindowAPageShowsItsLevelsInFewerColumnsOfLargerButtons(float x, int first, int last, int width, int height)
     {
         using var h = new GameHarness();
         h.Load(1);

@@ -39,7 +39,7 @@ public sealed class SwipeTests
     [InlineData(-181f, -27f, "Left")]
     [InlineData(180f, -13.5f, null)]
     [InlineData(-180f, -13.5f, null)]
-    public void A_swipe_beyond_a_sixth_of_the_screen_steps_once(float dx, float target, string? line)
+    public void ASwipeBeyondASixthOfTheScreenStepsOnce(float dx, float target, string? line)
     {
         using var h = StartOnSecondPage();
         Assert.Equal(180f, h.Get<forSwipe>().MinSwipeDistance);
@@ -56,7 +56,7 @@ public sealed class SwipeTests
     }
 
     [Fact]
-    public void Back_and_forth_under_one_finger_steps_only_once()
+    public void BackAndForthUnderOneFingerStepsOnlyOnce()
     {
         using var h = StartOnSecondPage();
         Touch(h, 400, TouchPhase.Began);
@@ -69,7 +69,7 @@ public sealed class SwipeTests
     }
 
     [Fact]
-    public void A_mostly_vertical_swipe_counts_only_by_its_horizontal_part()
+    public void AMostlyVerticalSwipeCountsOnlyByItsHorizontalPart()
     {
         using var h = StartOnSecondPage();
         Swipe(h, 100, dy: 300);
@@ -81,7 +81,7 @@ public sealed class SwipeTests
     }
 
     [Fact]
-    public void A_canceled_touch_keeps_the_latch_for_one_more_touch()
+    public void ACanceledTouchKeepsTheLatchForOneMoreTouch()
     {
         using var h = StartOnSecondPage();
         var choose = h.Get<LevelChoose>();
@@ -99,7 +99,7 @@ public sealed class SwipeTests
     }
 
     [Fact]
-    public void Only_the_first_touch_counts()
+    public void OnlyTheFirstTouchCounts()
     {
         using var h = StartOnSecondPage();
         h.Input.SetTouches(new Touch(0, new Vector2(500, 400), TouchPhase.Began), new Touch(1, new Vector2(500, 400), TouchPhase.Began));

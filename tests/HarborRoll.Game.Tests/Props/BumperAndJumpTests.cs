@@ -13,7 +13,7 @@ public sealed class BumperAndJumpTests
         """;
 
     [Fact]
-    public void A_post_throws_the_ball_straight_back_harder_than_it_came()
+    public void APostThrowsTheBallStraightBackHarderThanItCame()
     {
         using var world = new MechWorld(WideDeck, new Vector3(0f, 0.5f, -2f));
         var post = world.Place("bumper", Vector3.Zero);
@@ -48,7 +48,7 @@ public sealed class BumperAndJumpTests
     [Theory]
     [InlineData(-1f)]
     [InlineData(1f)]
-    public void A_rail_throws_the_ball_back_to_the_side_it_came_from(float side)
+    public void ARailThrowsTheBallBackToTheSideItCameFrom(float side)
     {
         using var world = new MechWorld(WideDeck, new Vector3(side * 2f, 0.5f, 0f));
         var rail = world.Place("bumper_rail", Vector3.Zero);
@@ -71,7 +71,7 @@ public sealed class BumperAndJumpTests
     [InlineData(3f, 7f, false)]
     [InlineData(5f, 9.5f, true)]
     [InlineData(5f, 10f, false)]
-    public void A_kicker_clears_the_gap_its_run_up_allows(float runUp, float gap, bool clears)
+    public void AKickerClearsTheGapItsRunUpAllows(float runUp, float gap, bool clears)
     {
         string decks = string.Create(CultureInfo.InvariantCulture, $$"""
             { "name": "RunUp", "position": [0, -0.15, -15], "scale": [2.2, 0.3, 30], "parent": "/Level",

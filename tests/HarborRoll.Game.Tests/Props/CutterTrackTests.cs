@@ -37,7 +37,7 @@ public sealed class CutterTrackTests
 
     [Theory]
     [MemberData(nameof(Times))]
-    public void The_blade_shuttles_along_its_track_with_rests_at_the_ends(float phase, float seconds, float x)
+    public void TheBladeShuttlesAlongItsTrackWithRestsAtTheEnds(float phase, float seconds, float x)
     {
         using var world = new MechWorld(Deck);
         var track = PlaceSaw(world, phase);
@@ -50,7 +50,7 @@ public sealed class CutterTrackTests
     }
 
     [Fact]
-    public void The_rail_covers_the_whole_travel_whatever_the_ends()
+    public void TheRailCoversTheWholeTravelWhateverTheEnds()
     {
         using var world = new MechWorld(Deck);
         var track = PlaceSaw(world, 0f);
@@ -70,7 +70,7 @@ public sealed class CutterTrackTests
     [Theory]
     [InlineData(0.76f, true)]
     [InlineData(0f, false)]
-    public void A_ball_rolling_through_is_broken_only_when_the_blade_is_there(float phase, bool broken)
+    public void ABallRollingThroughIsBrokenOnlyWhenTheBladeIsThere(float phase, bool broken)
     {
         using var world = new MechWorld(Deck);
         PlaceSaw(world, phase);
@@ -94,7 +94,7 @@ public sealed class CutterTrackTests
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
-    public void The_blade_moves_on_every_physics_step_at_any_frame_rate(int fps)
+    public void TheBladeMovesOnEveryPhysicsStepAtAnyFrameRate(int fps)
     {
         using var world = new MechWorld(Deck, frameTime: 1f / fps);
         var track = PlaceSaw(world, 0f);

@@ -38,7 +38,7 @@ public sealed class FallPlankTests
     }
 
     [Fact]
-    public void A_ball_that_keeps_rolling_crosses_and_the_planks_behind_it_fall()
+    public void ABallThatKeepsRollingCrossesAndThePlanksBehindItFall()
     {
         using var world = new MechWorld(Course, new Vector3(0f, 0.5f, -1.5f));
         var planks = LayPlanks(world);
@@ -54,7 +54,7 @@ public sealed class FallPlankTests
     }
 
     [Fact]
-    public void A_plank_shakes_for_its_delay_then_drops_the_ball_that_stayed_and_comes_back_on_the_respawn()
+    public void APlankShakesForItsDelayThenDropsTheBallThatStayedAndComesBackOnTheRespawn()
     {
         using var world = new MechWorld(Course, new Vector3(0f, 0.5f, -1.5f));
         var planks = LayPlanks(world);
@@ -91,7 +91,7 @@ public sealed class FallPlankTests
     }
 
     [Fact]
-    public void Planks_passed_before_a_later_checkpoint_stay_gone_after_a_respawn_there()
+    public void PlanksPassedBeforeALaterCheckpointStayGoneAfterARespawnThere()
     {
         using var world = new MechWorld(Course, new Vector3(0f, 0.5f, -1.5f));
         var planks = LayPlanks(world);

@@ -16,7 +16,7 @@ public sealed class FanTests
     [InlineData(1f, 1f)]
     [InlineData(0.5f, 1f)]
     [InlineData(0f, 1f)]
-    public void Volume_is_one_over_the_distance_to_the_ball_inside_seven_units(float distance, float expected)
+    public void VolumeIsOneOverTheDistanceToTheBallInsideSevenUnits(float distance, float expected)
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);
@@ -34,7 +34,7 @@ public sealed class FanTests
     }
 
     [Fact]
-    public void Fans_hum_the_sound_managers_clip_and_ignore_the_master_volume()
+    public void FansHumTheSoundManagersClipAndIgnoreTheMasterVolume()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.Home);
@@ -54,7 +54,7 @@ public sealed class FanTests
     }
 
     [Fact]
-    public void Without_a_sound_manager_or_a_ball_the_fan_is_quiet()
+    public void WithoutASoundManagerOrABallTheFanIsQuiet()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);

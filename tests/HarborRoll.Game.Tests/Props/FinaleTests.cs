@@ -10,7 +10,7 @@ public sealed class FinaleTests
     private const int FinaleScene = 44;
 
     [Fact]
-    public void The_finale_is_reached_with_next_from_the_last_level_and_its_button_goes_home()
+    public void TheFinaleIsReachedWithNextFromTheLastLevelAndItsButtonGoesHome()
     {
         using var level = new LevelFixture(scene: 43);
         level.Step();
@@ -26,7 +26,7 @@ public sealed class FinaleTests
     }
 
     [Fact]
-    public void The_back_key_also_goes_home()
+    public void TheBackKeyAlsoGoesHome()
     {
         using var harness = new GameHarness();
         harness.Load(FinaleScene);

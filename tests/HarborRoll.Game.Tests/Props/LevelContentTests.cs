@@ -19,7 +19,7 @@ public sealed class LevelContentTests
     private static List<T> All<T>() where T : class => PropsWorld.All<T>();
 
     [Fact]
-    public void Level_2_has_narrow_water_edges_and_two_checkpoints()
+    public void Level2HasNarrowWaterEdgesAndTwoCheckpoints()
     {
         using var level = new LevelFixture(scene: 3);
         Assert.Equal(2, Tagged("posObj").Count);
@@ -29,7 +29,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void Level_3_adds_spinning_solid_cutters()
+    public void Level3AddsSpinningSolidCutters()
     {
         using var level = new LevelFixture(scene: 4);
         var cutters = Tagged("cutter");
@@ -47,7 +47,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void Level_4_adds_moving_platforms_that_can_carry_the_ball()
+    public void Level4AddsMovingPlatformsThatCanCarryTheBall()
     {
         using var level = new LevelFixture(scene: 5);
         var movers = Tagged("wood_mover");
@@ -67,7 +67,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void Level_5_adds_a_path_follower_and_a_fan()
+    public void Level5AddsAPathFollowerAndAFan()
     {
         using var level = new LevelFixture(scene: 6);
         var follower = Assert.Single(All<PathFollower>());
@@ -95,7 +95,7 @@ public sealed class LevelContentTests
     /// manager (started straight in the level), and reaches the boat with every life.</summary>
     [Theory]
     [MemberData(nameof(BotLevels))]
-    public void The_route_bot_completes_the_level(int levelNumber, string? ridesTag)
+    public void TheRouteBotCompletesTheLevel(int levelNumber, string? ridesTag)
     {
         var session = new AutoplaySession([levelNumber], TextWriter.Null);
         using var level = new LevelFixture(scene: levelNumber + 1, beforeLoad: h => session.Attach(h.Runtime));
@@ -140,7 +140,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void The_lift_carries_the_ball_up_to_the_lookout_and_its_gem()
+    public void TheLiftCarriesTheBallUpToTheLookoutAndItsGem()
     {
         using var level = new LevelFixture(scene: 5);
         var lift = level.Harness.Find("Lift");
@@ -161,7 +161,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void A_saw_breaks_the_ball()
+    public void ASawBreaksTheBall()
     {
         using var level = new LevelFixture(scene: 4);
         level.Step();
@@ -177,7 +177,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void Off_the_edge_is_water_and_the_ball_comes_back_at_the_checkpoint()
+    public void OffTheEdgeIsWaterAndTheBallComesBackAtTheCheckpoint()
     {
         using var level = new LevelFixture(scene: 3);
         level.Step();
@@ -195,7 +195,7 @@ public sealed class LevelContentTests
 
     [Theory]
     [MemberData(nameof(StandInLevels))]
-    public void Every_stand_in_level_loads_and_its_route_ends_at_the_boat(int levelNumber)
+    public void EveryStandInLevelLoadsAndItsRouteEndsAtTheBoat(int levelNumber)
     {
         using var level = new LevelFixture(scene: levelNumber + 1);
         level.Step();
@@ -211,7 +211,7 @@ public sealed class LevelContentTests
     [InlineData(6)]
     [InlineData(24)]
     [InlineData(42)]
-    public void The_route_bot_finishes_stand_in_levels(int levelNumber)
+    public void TheRouteBotFinishesStandInLevels(int levelNumber)
     {
         var session = new AutoplaySession([levelNumber], TextWriter.Null);
         using var level = new LevelFixture(scene: levelNumber + 1, beforeLoad: h => session.Attach(h.Runtime));

@@ -17,7 +17,7 @@ public sealed class MechanismAllocationTests
         """;
 
     [Fact]
-    public void Running_mechanisms_allocate_nothing_per_frame()
+    public void RunningMechanismsAllocateNothingPerFrame()
     {
         using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f));
         world.Place("saw_slider", new Vector3(6f, 0f, 4f));

@@ -27,7 +27,7 @@ public sealed class MoverTests
     [InlineData(true, false, 3.6f, 0, 2.0)]
     [InlineData(true, true, 3.6f, 2, 2.0)]
     [InlineData(false, true, 3.6f, 2, 2.0)]
-    public void Shuttles_between_the_ends_on_the_chosen_axis(bool horizontal, bool z, float endy, int axis, double oneWaySeconds)
+    public void ShuttlesBetweenTheEndsOnTheChosenAxis(bool horizontal, bool z, float endy, int axis, double oneWaySeconds)
     {
         var (world, obj) = MakeMover(new Vector3(0f, 0f, 0f), 0f, endy, horizontal, z);
         using (world)
@@ -58,7 +58,7 @@ public sealed class MoverTests
     }
 
     [Fact]
-    public void Starting_above_the_high_end_it_heads_for_the_low_end()
+    public void StartingAboveTheHighEndItHeadsForTheLowEnd()
     {
         var (world, obj) = MakeMover(new Vector3(0f, 4f, 0f), 0f, 3f);
         using (world)
@@ -74,7 +74,7 @@ public sealed class MoverTests
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void Starting_strictly_between_the_ends_it_never_moves(bool horizontal, bool z)
+    public void StartingStrictlyBetweenTheEndsItNeverMoves(bool horizontal, bool z)
     {
         var start = new Vector3(1f, 1f, 1f);
         var (world, obj) = MakeMover(start, 0f, 3f, horizontal, z);
@@ -86,7 +86,7 @@ public sealed class MoverTests
     }
 
     [Fact]
-    public void Travel_is_in_local_coordinates_of_the_parent()
+    public void TravelIsInLocalCoordinatesOfTheParent()
     {
         var world = new PropsWorld();
         using (world)
@@ -109,7 +109,7 @@ public sealed class MoverTests
     [InlineData(true, 0.5, 250f)]
     [InlineData(false, 1.0, 30f)]
     [InlineData(false, 4.0, 120f)]
-    public void Spinners_turn_about_their_own_axis(bool cutter, double seconds, float expectedDegrees)
+    public void SpinnersTurnAboutTheirOwnAxis(bool cutter, double seconds, float expectedDegrees)
     {
         var world = new PropsWorld();
         using (world)

@@ -22,7 +22,7 @@ public sealed class PathFollowerTests
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, was {actual}");
 
     [Fact]
-    public void Every_leg_lasts_one_over_move_speed_whatever_its_length()
+    public void EveryLegLastsOneOverMoveSpeedWhateverItsLength()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);
@@ -51,7 +51,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void From_the_last_node_the_next_leg_runs_straight_back_to_node_0()
+    public void FromTheLastNodeTheNextLegRunsStraightBackToNode0()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);
@@ -82,7 +82,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_single_node_is_reached_and_then_held_announcing_each_frame()
+    public void ASingleNodeIsReachedAndThenHeldAnnouncingEachFrame()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);
@@ -104,7 +104,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void Every_follower_in_the_scene_travels_its_own_path()
+    public void EveryFollowerInTheSceneTravelsItsOwnPath()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);
@@ -129,7 +129,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_follower_without_nodes_stays_put()
+    public void AFollowerWithoutNodesStaysPut()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.EmptyLevel);

@@ -8,7 +8,7 @@ namespace HarborRoll.Game.Tests.Props;
 public sealed class SoundManagerTests
 {
     [Fact]
-    public void The_first_manager_wins_and_survives_scene_changes()
+    public void TheFirstManagerWinsAndSurvivesSceneChanges()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.Home);
@@ -40,7 +40,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void Every_clip_is_set_by_name()
+    public void EveryClipIsSetByName()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.Home);
@@ -75,7 +75,7 @@ public sealed class SoundManagerTests
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void A_new_effect_cuts_off_the_one_still_playing(string operation, string clip)
+    public void ANewEffectCutsOffTheOneStillPlaying(string operation, string clip)
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.Home);
@@ -103,7 +103,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void The_volume_is_applied_to_both_sources_every_frame_in_every_scene()
+    public void TheVolumeIsAppliedToBothSourcesEveryFrameInEveryScene()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.Home);
@@ -126,7 +126,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void The_settings_slider_is_linked_on_the_home_screen_and_shows_the_current_volume()
+    public void TheSettingsSliderIsLinkedOnTheHomeScreenAndShowsTheCurrentVolume()
     {
         using var world = new PropsWorld();
         world.Load(PropsWorld.Home);

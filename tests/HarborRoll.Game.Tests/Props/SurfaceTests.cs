@@ -30,7 +30,7 @@ public sealed class SurfaceTests
     }
 
     [Fact]
-    public void On_ice_the_ball_slides_gains_more_from_a_push_and_still_stops_when_let_go()
+    public void OnIceTheBallSlidesGainsMoreFromAPushAndStillStopsWhenLetGo()
     {
         var deck = HoldAndRelease(Surfaces.Deck);
         var ice = HoldAndRelease(Surfaces.Ice);
@@ -49,7 +49,7 @@ public sealed class SurfaceTests
     }
 
     [Fact]
-    public void A_ball_dropped_on_rubber_bounces_back_up_and_on_a_deck_does_not()
+    public void ABallDroppedOnRubberBouncesBackUpAndOnADeckDoesNot()
     {
         // Dropped from 2 units above the deck (the level manager's damping slows the fall too).
         (float Down, float Up, float Height) Drop(Surface surface)
@@ -91,7 +91,7 @@ public sealed class SurfaceTests
     [InlineData("ice", 0.03f)]
     [InlineData("rubber", 0.9f)]
     [InlineData("deck", 0.6f)]
-    public void Surfaces_are_found_by_name(string name, float friction)
+    public void SurfacesAreFoundByName(string name, float friction)
     {
         Assert.Equal(friction, Surfaces.Find(name)!.Friction);
         Assert.Null(Surfaces.Find("lava"));

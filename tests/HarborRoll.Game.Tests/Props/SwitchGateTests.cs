@@ -27,7 +27,7 @@ public sealed class SwitchGateTests
     private static Material LampMaterial(SlidingGate gate) => gate.Lamp!.GetComponent<MeshRenderer>()!.Material!;
 
     [Fact]
-    public void A_plate_held_by_the_ball_opens_the_gate_until_the_ball_leaves()
+    public void APlateHeldByTheBallOpensTheGateUntilTheBallLeaves()
     {
         using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f));
         var (plate, gate) = Build(world, openTime: 0f);
@@ -52,7 +52,7 @@ public sealed class SwitchGateTests
     }
 
     [Fact]
-    public void A_timed_plate_keeps_the_gate_open_for_its_time_and_blinks_in_its_last_second()
+    public void ATimedPlateKeepsTheGateOpenForItsTimeAndBlinksInItsLastSecond()
     {
         using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f));
         var (plate, gate) = Build(world, openTime: 3f);
@@ -86,7 +86,7 @@ public sealed class SwitchGateTests
     }
 
     [Fact]
-    public void A_shut_gate_stops_the_ball_and_an_open_one_lets_it_through()
+    public void AShutGateStopsTheBallAndAnOpenOneLetsItThrough()
     {
         using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 4f));
         var (plate, gate) = Build(world, openTime: 3f);
@@ -118,7 +118,7 @@ public sealed class SwitchGateTests
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
-    public void The_door_slides_on_every_physics_step_at_any_frame_rate(int fps)
+    public void TheDoorSlidesOnEveryPhysicsStepAtAnyFrameRate(int fps)
     {
         using var world = new MechWorld(Deck, new Vector3(0f, 0.5f, 2f), frameTime: 1f / fps);
         var (_, gate) = Build(world, openTime: 0f);

@@ -30,7 +30,7 @@ public sealed class WindZoneTests
     [InlineData(-3f, 0.28f, 0.43f)]
     [InlineData(-1f, 0.09f, 0.15f)]
     [InlineData(1f, 0f, 0f)]
-    public void The_push_falls_off_with_distance_from_the_fan(float x, float least, float most)
+    public void ThePushFallsOffWithDistanceFromTheFan(float x, float least, float most)
     {
         using var world = new MechWorld(Deck, new Vector3(x, 0.5f, 0f));
         world.Step(10);
@@ -43,7 +43,7 @@ public sealed class WindZoneTests
     }
 
     [Fact]
-    public void Gusts_blow_for_their_share_of_the_period_and_the_streaks_show_when()
+    public void GustsBlowForTheirShareOfThePeriodAndTheStreaksShowWhen()
     {
         using var world = new MechWorld(Deck, new Vector3(-5f, 0.5f, 0f));
         world.Step(10);
@@ -72,7 +72,7 @@ public sealed class WindZoneTests
     }
 
     [Fact]
-    public void The_wind_is_heard_through_the_fan_clip_near_the_fan_only()
+    public void TheWindIsHeardThroughTheFanClipNearTheFanOnly()
     {
         using var world = new MechWorld(Deck, new Vector3(-4f, 0.5f, 8f));
         world.Step(10);
@@ -90,7 +90,7 @@ public sealed class WindZoneTests
     }
 
     [Fact]
-    public void Streaks_travel_with_the_wind_and_stay_in_the_zone()
+    public void StreaksTravelWithTheWindAndStayInTheZone()
     {
         using var world = new MechWorld(Deck, new Vector3(4f, 0.5f, 8f));
         world.Step(10);
@@ -114,7 +114,7 @@ public sealed class WindZoneTests
     [Theory]
     [InlineData(30)]
     [InlineData(144)]
-    public void The_gust_shown_is_the_gust_of_each_physics_step(int fps)
+    public void TheGustShownIsTheGustOfEachPhysicsStep(int fps)
     {
         using var world = new MechWorld(Deck, new Vector3(-5f, 0.5f, 0f), frameTime: 1f / fps);
         var zone = PlaceWind(world, gustPeriod: 2f);

@@ -19,7 +19,7 @@ public sealed class GemBalanceTests
     [InlineData(int.MaxValue, int.MaxValue)]
     [InlineData(5, 13)]
     [InlineData(-3, 7)]
-    public void Eight_picked_up_gems_saturate_and_never_leave_a_negative_balance(int stored, int expected)
+    public void EightPickedUpGemsSaturateAndNeverLeaveANegativeBalance(int stored, int expected)
     {
         using var level = new LevelFixture();
         level.PinBall();
@@ -51,7 +51,7 @@ public sealed class GemBalanceTests
     [InlineData(Reward.HomeVideo, int.MaxValue)]
     [InlineData(Reward.Placement, NearTop)]
     [InlineData(Reward.Placement, int.MaxValue)]
-    public void Video_rewards_saturate_at_the_largest_balance(Reward reward, int stored)
+    public void VideoRewardsSaturateAtTheLargestBalance(Reward reward, int stored)
     {
         using var bed = new AdsTestBed(scene: reward == Reward.LevelVideo ? LevelFixture.LevelOneScene : 0, bare: reward == Reward.Placement);
         bed.Step(2);
@@ -77,7 +77,7 @@ public sealed class GemBalanceTests
     }
 
     [Fact]
-    public void A_continue_bound_straight_to_a_button_never_leaves_a_negative_balance()
+    public void AContinueBoundStraightToAButtonNeverLeavesANegativeBalance()
     {
         using var level = new LevelFixture();
         level.PinBall();
