@@ -4,7 +4,7 @@
 # A person writes the plan from what the strip shows, runs it again and refines it where the ball
 # went wrong, as a player learns a level. Nothing in the game is driven but its keys.
 #
-#   tools/key-play.sh [-d DISPLAY] [-s WxH] [-f FPS] [-i SECONDS] [-o DIR] LEVEL PLANFILE
+#   tools/key-play.sh [-d DISPLAY] [-s WxH] [-f FPS] [-i SECONDS] [-o DIR] [-B] LEVEL PLANFILE
 #
 #   LEVEL     the level number (1-42); the game starts in it directly (--scene LEVEL+1)
 #   PLANFILE  one step a line, run in order ('#' starts a comment; '-' reads the plan from stdin):
@@ -19,6 +19,7 @@
 #   -i        seconds between screenshots (default 0.5)
 #   -o        folder for the shots, the strip (strip.png), the game's log and its data folder
 #             (default /tmp/key-play-LEVEL)
+#   -B        do not build first (the game already built; quicker between tries of one plan)
 #
 # The game gets a fresh data folder each run, so it starts with full lives and no saved progress.
 # Shots are named by the milliseconds since the plan started (shot-000500.png ...); the strip labels
@@ -33,18 +34,20 @@ size=800x450
 fps=30
 interval=0.5
 out=
-while getopts "d:s:f:i:o:h" opt; do
+build=1
+while getopts "d:s:f:i:o:Bh" opt; do
     case $opt in
         d) display=$OPTARG ;;
         s) size=$OPTARG ;;
         f) fps=$OPTARG ;;
         i) interval=$OPTARG ;;
         o) out=$OPTARG ;;
-        *) sed -n '2,29p' "$0"; exit 2 ;;
+        B) build= ;;
+        *) sed -n '2,30p' "$0"; exit 2 ;;
     esac
 done
 shift $((OPTIND - 1))
-[ $# -eq 2 ] || { sed -n '2,29p' "$0"; exit 2; }
+[ $# -eq 2 ] || { sed -n '2,30p' "$0"; exit 2; }
 level=$1
 plan=$2
 [[ $level =~ ^[0-9]+$ ]] && [ "$level" -ge 1 ] || { echo "key-play: LEVEL must be a level number" >&2; exit 2; }
@@ -60,7 +63,9 @@ mkdir -p "$out/shots"
 steps=$out/plan.txt
 if [ "$plan" = - ]; then cat >"$steps"; else cp "$plan" "$steps"; fi
 
-dotnet build "$root/src/HarborRoll" -v quiet -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log" >&2; exit 1; }
+if [ -n "$build" ]; then
+    dotnet build "$root/src/HarborRoll" -v quiet -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log" >&2; exit 1; }
+fi
 
 export DISPLAY=$display
 Xvfb "$display" -screen 0 "${size}x24" -nolisten tcp >/dev/null 2>&1 &
