@@ -4,12 +4,16 @@ using HarborRoll.Engine.Scenes;
 namespace HarborRoll.Game.Replay;
 
 /// <summary>
-/// A 64-bit hash of every file a level scene is made from (its description, the shared scene parts and
-/// the templates it uses), by file name and content, so that a replay recorded on another version of the
-/// level is known for one. Where the game is installed does not change it.
+/// A 64-bit hash of the files a level's course is made from (its description and the templates it
+/// uses), by file name and content, so that a replay recorded on another version of the level is known
+/// for one. The frame every level shares (the HUD, the pop-ups: scenes in the "shared" folder) is left
+/// out, so a change to the screens keeps the replays. Where the game is installed does not change it.
 /// </summary>
 public static class LevelContentHash
 {
+    /// <summary>The folder of the scene parts every level shares.</summary>
+    public const string SharedFolder = "shared";
+
     /// <summary>The hash of the scene with this number, or 0 when it cannot be read.</summary>
     public static ulong OfScene(int sceneNumber)
     {
@@ -35,7 +39,9 @@ public static class LevelContentHash
 
     public static ulong Of(SceneDescription description)
     {
-        var files = description.Sources.Distinct(StringComparer.Ordinal).ToList();
+        var files = description.Sources
+            .Where(f => !string.Equals(Path.GetFileName(Path.GetDirectoryName(f)), SharedFolder, StringComparison.Ordinal))
+            .Distinct(StringComparer.Ordinal).ToList();
         files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
         ulong h = ReplayFile.Hash([]);
         foreach (string file in files)

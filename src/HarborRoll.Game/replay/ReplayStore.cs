@@ -54,6 +54,17 @@ public sealed class ReplayStore
         return track;
     }
 
+    /// <summary>Whether the level has a kept best run (a file not yet read counts; watching reads it).</summary>
+    public bool Has(int level)
+    {
+        if (loaded.TryGetValue(level, out var track))
+        {
+            return track != null;
+        }
+        string? path = PathFor(level);
+        return path != null && File.Exists(path);
+    }
+
     /// <summary>The kept best run when it was recorded on the level as it is now (<paramref name="contentHash"/>).</summary>
     public RunTrack? BestFor(int level, ulong contentHash)
     {
