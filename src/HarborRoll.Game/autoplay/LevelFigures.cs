@@ -181,7 +181,7 @@ public sealed record LevelFigures
     };
 
     /// <summary>The route sampled every 0.1 units from the ball's start: the ball's centre, whether the
-    /// top under it is measured there (not on a ride, not the last bit into the boat) and the
+    /// top under it is measured there (not on a ride) and the
     /// horizontal way it is going.</summary>
     private static List<(Vector3 At, bool Grounded, Vector3 Along)> Samples(Scene scene, RoutePlan plan)
     {
@@ -193,10 +193,10 @@ public sealed record LevelFigures
         {
             var p = plan.Points[i];
             var to = PlaceOf(scene, plan, i);
-            // Every leg but the last (into the boat) and the rides is measured where a fixed top lies
-            // right under the ball: the run-up of a jump counts, its flight over the water does not.
-            bool last = i == plan.Points.Count - 1;
-            AddLeg(list, from, to, !last);
+            // Every leg but the rides is measured where a fixed top lies right under the ball: the
+            // run-up of a jump counts, its flight over the water does not, and the last leg counts up
+            // to the boat (a narrow last walk is as hard as any), the boat itself not.
+            AddLeg(list, from, to, true);
             from = to;
             // Riding until the mover reaches a place: the ball goes where the mover goes (along its
             // path's nodes when a path follower carries it), and the next leg starts from there.

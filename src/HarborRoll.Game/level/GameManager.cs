@@ -119,6 +119,10 @@ public sealed class GameManager : Component
     public Vector3 velocityValue;
 #pragma warning restore IDE1006
 
+    /// <summary>The holder's yaw when the pause pop-up opened: the showcase turn while paused is only
+    /// for show, so resuming puts the view back where the player left it.</summary>
+    private float pausedYaw;
+
     /// <summary>Yaw that looks the same as 0 but from which a linear turn runs down to 270.</summary>
     private const float JustUnderFullTurn = 359.99f;
 
@@ -558,6 +562,7 @@ public sealed class GameManager : Component
             velocityValue = body.Velocity;
             body.Constraints = RigidBodyConstraints.FreezeAll;
         }
+        pausedYaw = camHolder?.Transform.EulerAngles.Y ?? 0f;
         Prefs.SetInt("pause_int", Prefs.GetInt("pause_int", 0) + 1);
         Show(pausePopUp, true);
     }
@@ -572,6 +577,10 @@ public sealed class GameManager : Component
         {
             body.Constraints = RigidBodyConstraints.None;
             body.Velocity = velocityValue;
+        }
+        if (camHolder != null)
+        {
+            camHolder.Transform.EulerAngles = new Vector3(0f, pausedYaw, 0f);
         }
         Show(pausePopUp, false);
         AdsCotroller.HideAds();

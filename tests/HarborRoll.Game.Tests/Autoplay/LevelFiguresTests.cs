@@ -70,4 +70,13 @@ public sealed class LevelFiguresTests
         var f = Measure(Course.Replace("w=1.6", "w=2.4", StringComparison.Ordinal).Replace("walk 8 w=1.9", "walk 8 w=2.1", StringComparison.Ordinal));
         Assert.Equal(2.1f, f.NarrowestWalk, 0.01f);
     }
+
+    /// <summary>A narrow walk after the last route point (the leg into the boat) counts too: the
+    /// gate's wait is the last point, the 1.1 walk lies between it and the dock.</summary>
+    [Fact]
+    public void The_narrowest_walk_counts_the_last_leg_into_the_boat()
+    {
+        var f = Measure(Course.Replace("dock 5x3", "walk 4 w=1.1\ndock 5x3", StringComparison.Ordinal));
+        Assert.Equal(1.1f, f.NarrowestWalk, 0.01f);
+    }
 }

@@ -4,6 +4,7 @@ using HarborRoll.Engine.Physics;
 using HarborRoll.Game.Home;
 using HarborRoll.Game.Level;
 using HarborRoll.Game.Props;
+using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Tests.Level;
 
@@ -102,6 +103,39 @@ public sealed class CameraAndButtonsTests
         level.Step(60);
         Assert.InRange(Yaw(level) - before, 14.5f, 15.5f);
         Assert.Equal(heldAt, level.Holder.Position);
+    }
+
+    /// <summary>
+    /// The last level's start, paused at rest on quarter 1, on quarter 4 (where seven seconds of the
+    /// showcase turn wrap past 360 and the linear turn back would take the long way round) and part way
+    /// through a quarter turn: on resuming the view is the one left at the pause, and a turn that was
+    /// under way goes on from there to its quarter.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 3.0, 0f)]
+    [InlineData(3, 200, 7.0, 270f)]
+    [InlineData(1, 20, 2.5, 90f)]
+    public void ResumingShowsTheViewAsItWasWhenPaused(int presses, int turnFrames, double pauseSeconds, float quarter)
+    {
+        using var level = new LevelFixture(scene: GameLevels.LastLevelScene);
+        level.PinBall();
+        level.Step();
+        var gm = level.Manager;
+        for (int i = 0; i < presses; i++)
+        {
+            gm.CamChange();
+            level.Step(turnFrames / Math.Max(presses, 1));
+        }
+        float atPause = Yaw(level);
+        gm.forPause();
+        level.Harness.StepSeconds(pauseSeconds);
+        Assert.True(MathF.Abs(Yaw(level) - atPause) > 30f, "the showcase turn ran while paused");
+        gm.Continue();
+        level.Step();
+        float step = GameManager.QuarterTurnSpeed * level.Dt + 1e-3f;
+        Assert.InRange(Yaw(level), atPause - step, atPause + step);
+        TurnUntilStill(level, quarter >= atPause ? +1 : -1);
+        Assert.Equal(quarter, Yaw(level), 0.001f);
     }
 
     [Fact]
