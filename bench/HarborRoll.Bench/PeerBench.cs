@@ -61,6 +61,7 @@ public sealed class PeerBench : IBenchMode
         Directory.CreateDirectory(work);
         Console.Error.WriteLine($"peer: {options.Rounds} rounds on cores {cores}, displays :{displays[0]} and :{displays[1]}, counting {options.Seconds} s; ours {ours}, the peer {peer}");
         var results = new Dictionary<(bool Ours, bool Play), List<LaunchResult>>();
+        var phases = new List<(string Phase, double Ms)>();
         try
         {
             for (int round = 0; round < options.Rounds; round++)
@@ -84,6 +85,10 @@ public sealed class PeerBench : IBenchMode
                             results[(isOurs, play)] = list = new List<LaunchResult>();
                         }
                         list.Add(result);
+                        if (isOurs && !play)
+                        {
+                            phases.AddRange(StartupPhases(launch.Output));
+                        }
                         oursFirst = !oursFirst;
                     }
                 }
@@ -99,7 +104,41 @@ public sealed class PeerBench : IBenchMode
             {
             }
         }
+        PrintPhases(phases);
         return Report(results);
+    }
+
+    /// <summary>The phases of our start-up trace line in a launch's output ("Start-up (ms since launch): main 41, ...").</summary>
+    private static IEnumerable<(string Phase, double Ms)> StartupPhases(string output)
+    {
+        const string marker = "Start-up (ms since launch): ";
+        int at = output.IndexOf(marker, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            yield break;
+        }
+        int end = output.IndexOf('\n', at);
+        string line = output[(at + marker.Length)..(end < 0 ? output.Length : end)].Trim();
+        foreach (var part in line.Split(", "))
+        {
+            int space = part.LastIndexOf(' ');
+            if (space > 0 && double.TryParse(part[(space + 1)..], CultureInfo.InvariantCulture, out double ms))
+            {
+                yield return (part[..space], ms);
+            }
+        }
+    }
+
+    /// <summary>Our start-up phases in the home-screen launches: the median time since launch at which each ended.</summary>
+    private static void PrintPhases(List<(string Phase, double Ms)> phases)
+    {
+        if (phases.Count == 0)
+        {
+            return;
+        }
+        var order = phases.Select(p => p.Phase).Distinct().ToList();
+        var medians = order.Select(name => $"{name} {Median(phases.Where(p => p.Phase == name).Select(p => p.Ms).Order().ToArray()).ToString("0", CultureInfo.InvariantCulture)}");
+        Console.WriteLine("peer: our start-up, median ms since launch at the end of each phase: " + string.Join(", ", medians));
     }
 
     private static int Report(Dictionary<(bool Ours, bool Play), List<LaunchResult>> results)

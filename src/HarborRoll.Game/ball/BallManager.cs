@@ -278,20 +278,52 @@ public sealed class BallManager : Component
         inAir = false;
         if (other.CompareTag("wood_mover"))
         {
-            Owner.SetParent(other, keepWorldPose: true);
+            if (RestsOn(other))
+            {
+                Owner.SetParent(other, keepWorldPose: true);
+            }
+            else if (Owner.Parent == other)
+            {
+                LeaveMover();
+            }
         }
     }
 
     protected override void OnContactEnded(SceneObject other)
     {
         inAir = true;
-        if (other.CompareTag("wood_mover"))
+        // Only the mover that carries the ball lets it go: leaving one raft's edge while already on the
+        // next must not drop the ride on the next.
+        if (other.CompareTag("wood_mover") && Owner.Parent == other)
         {
-            var level = SceneManager.FindWithTag("Level");
-            if (level != null)
-            {
-                Owner.SetParent(level, keepWorldPose: true);
-            }
+            LeaveMover();
+        }
+    }
+
+    /// <summary>
+    /// True when the mover holds the ball up: the ball's lowest point lies over the top of the mover's
+    /// box. A ball that has rolled past a raft's or lift's edge onto the deck beside it still grazes
+    /// that edge for a few hundredths of a unit; it stands on the deck then, and the mover must not
+    /// carry it off sideways (or down) with it.
+    /// </summary>
+    private bool RestsOn(SceneObject mover)
+    {
+        var box = mover.GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            return true;
+        }
+        var frame = mover.Transform;
+        var local = Vector3.Transform(Transform.Position - frame.Position, Quaternion.Inverse(frame.Rotation)) / frame.LossyScale - box.Center;
+        return MathF.Abs(local.X) <= box.Size.X / 2f && MathF.Abs(local.Z) <= box.Size.Z / 2f;
+    }
+
+    private void LeaveMover()
+    {
+        var level = SceneManager.FindWithTag("Level");
+        if (level != null)
+        {
+            Owner.SetParent(level, keepWorldPose: true);
         }
     }
 

@@ -13,9 +13,17 @@ public sealed class PatternCacheTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(root))
+        // A background write or clean-up can still be finishing: try again a few times.
+        for (int attempt = 0; Directory.Exists(root); attempt++)
         {
-            Directory.Delete(root, recursive: true);
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException) when (attempt < 20)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 
