@@ -82,22 +82,28 @@ cleanup() {
 trap cleanup EXIT
 sleep 1
 
+now_ms() { date +%s%3N; }
+launch=$(now_ms)
 "$root/src/HarborRoll/bin/Debug/net10.0/HarborRoll" --windowed "$size" --fps "$fps" \
     --data-dir "$out/data" --scene $((level + 1)) >"$out/game.log" 2>&1 &
 game=$!
 
-# The level is ready once the window is up and has drawn for a moment.
-for _ in $(seq 60); do
-    xdotool search --name HarborRoll >/dev/null 2>&1 && break
+# The plan starts a fixed 2.5 s after the level's first frame (the game logs when that was, in ms
+# since launch), so rafts, saws and ferries stand at the same point of their cycle in every run and a
+# plan's timing carries over from one try to the next.
+first=
+for _ in $(seq 120); do
+    first=$(sed -n 's/.*Start-up.*first frame \([0-9]*\).*/\1/p' "$out/data/harborroll.log" 2>/dev/null | tail -1)
+    [ -n "$first" ] && break
+    kill -0 "$game" 2>/dev/null || break
     sleep 0.25
 done
-sleep 3
+[ -n "$first" ] || { echo "key-play: the game did not start (see $out/game.log)" >&2; exit 1; }
 w=${size%x*}
 h=${size#*x}
 xdotool mousemove $((w / 2)) $((h / 2))
-sleep 0.3
-
-now_ms() { date +%s%3N; }
+wait_ms=$((launch + first + 2500 - $(now_ms)))
+[ "$wait_ms" -gt 0 ] && sleep "$((wait_ms / 1000)).$(printf %03d $((wait_ms % 1000)))"
 start=$(now_ms)
 shoot() { import -window root "$out/shots/shot-$(printf %06d $(($(now_ms) - start))).png" 2>/dev/null || true; }
 (
