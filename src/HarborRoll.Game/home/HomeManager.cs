@@ -4,7 +4,6 @@ using HarborRoll.Engine;
 using HarborRoll.Engine.UI;
 using HarborRoll.Game.Ads;
 using HarborRoll.Game.Platform;
-using HarborRoll.Game.State;
 
 namespace HarborRoll.Game.Home;
 
@@ -14,7 +13,7 @@ namespace HarborRoll.Game.Home;
 /// free-gems video reward one gem at a time. The control-scheme choice and the run-wide video flags
 /// live here too.
 /// </summary>
-public sealed class HomeManager : Component
+public sealed partial class HomeManager : Component
 {
     /// <summary>Gems a watched free-gems video pays.</summary>
     internal const int RewardGems = 20;
@@ -151,30 +150,6 @@ public sealed class HomeManager : Component
         }
     }
 
-    /// <summary>While the "controls" row is visible and a scheme was chosen, only the chosen
-    /// button's marker is lit.</summary>
-    private static void HighlightChosenScheme()
-    {
-        var row = SceneManager.FindObject("controls");
-        if (row == null || choiceString == null)
-        {
-            return;
-        }
-        MarkChosen(row, choiceString);
-    }
-
-    private static void MarkChosen(SceneObject row, string chosen)
-    {
-        for (int i = 0; i < row.ChildCount; i++)
-        {
-            var button = row.GetChild(i);
-            if (button.ChildCount > 0)
-            {
-                button.GetChild(0).SetActive(button.Name == chosen);
-            }
-        }
-    }
-
     private static void Tap() => SceneManager.FindComponent<SoundManager>()?.btn_play();
 
     private static void SetActive(SceneObject? panel, bool value) => panel?.SetActive(value);
@@ -253,59 +228,6 @@ public sealed class HomeManager : Component
         AdsCotroller.HideAds();
     }
 
-    public void StartRewardAd()
-    {
-        Tap();
-        isshowvideoHome = true;
-        AdmobController.instance?.ShowRewardBasedVideo();
-    }
-
-    public void AfterVideoHome()
-    {
-        SceneManager.FindComponent<SoundManager>()?.onBuycoin();
-        isshowvideoHome = false;
-        tempvalue = 0;
-        CallLater(nameof(Popwait), 0.5f);
-    }
-
-    public void Popwait()
-    {
-        CallRepeating(nameof(missionscoreincrease), 0f, 0.0001f);
-    }
-
-    private void missionscoreincrease()
-    {
-        if (tempvalue == RewardGems)
-        {
-            CancelCall(nameof(missionscoreincrease));
-            return;
-        }
-        if (tempvalue == 0)
-        {
-            countUpStartedAt = Time.Now;
-        }
-        int pay = GemCountUp.DueNow(countUpStartedAt, Time.Now, tempvalue, RewardGems);
-        tempvalue += pay;
-        GemBalance.Add(pay);
-        if (txt4 != null)
-        {
-            txt4.Text = Prefs.GetInt("gem", 0).ToString(CultureInfo.InvariantCulture);
-        }
-        if (tempvalue == RewardGems)
-        {
-            CancelCall(nameof(missionscoreincrease));
-        }
-    }
-
-    public void coinsAdded()
-    {
-        SetActive(getgamesui, false);
-        if (!IsActive(skinui))
-        {
-            SetActive(homeui, true);
-        }
-    }
-
     public void leaderboard()
     {
         Tap();
@@ -343,78 +265,5 @@ public sealed class HomeManager : Component
         }
     }
 
-    /// <summary>The player cannot afford a skin: offer free gems, or without a network say so.</summary>
-    public void onBallSelection()
-    {
-        Tap();
-        StartRoutine(iswaitads());
-        if (Application.IsNetworkReachable)
-        {
-            SetActive(getgamesui, true);
-        }
-        else
-        {
-            SetActive(notEnoughPoup, true);
-        }
-    }
-
-    /// <summary>Remembers the skin entry and asks for a rewarded video to unlock it.</summary>
-    public void ballvideo(SceneObject selectobj)
-    {
-        objenable = selectobj;
-        isballvideo = true;
-        AdmobController.instance?.ShowRewardBasedVideo();
-    }
-
-    /// <summary>The video reward for a skin was paid: unlock and choose the waiting entry.</summary>
-    public void aftervideoballHome()
-    {
-        isballvideo = false;
-        if (!SceneObject.Exists(objenable))
-        {
-            return;
-        }
-        var entry = objenable!;
-        thisName = entry.Name;
-        SceneManager.FindComponent<SoundManager>()?.btn_buy();
-        var skin = entry.GetComponent<ballSelection>();
-        if (skin != null)
-        {
-            skin.isAvailable = true;
-        }
-        Prefs.SetString("ball" + thisName, "isAvailable");
-        if (entry.ChildCount > 1)
-        {
-            entry.GetChild(1).SetActive(false);
-        }
-        if (entry.Parent?.Parent is { } grid)
-        {
-            ballSelection.SelectionSweep(grid, thisName);
-        }
-    }
-
-    public void buttoncontrols() => ChooseScheme(button: true, joystick: false, acceleration: false);
-
-    public void aceelartioncontrols() => ChooseScheme(button: false, joystick: false, acceleration: true);
-
-    public void joystickcontrols() => ChooseScheme(button: false, joystick: true, acceleration: false);
 #pragma warning restore IDE1006
-
-    /// <summary>A scheme button was pressed: remember it by name, light its marker, set the flags.</summary>
-    private static void ChooseScheme(bool button, bool joystick, bool acceleration)
-    {
-        Tap();
-        var pressed = UiSystem.SelectedControl;
-        if (pressed != null)
-        {
-            choiceString = pressed.Name;
-            if (pressed.Parent != null)
-            {
-                MarkChosen(pressed.Parent, choiceString);
-            }
-        }
-        forButton = button;
-        forJoystick = joystick;
-        forAcceleration = acceleration;
-    }
 }
