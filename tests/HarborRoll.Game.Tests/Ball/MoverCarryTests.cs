@@ -59,4 +59,49 @@ public sealed class MoverCarryTests
         }
         Assert.InRange(ball.Position.Y, top.Y + 0.45f, top.Y + 0.55f);
     }
+
+    /// <summary>
+    /// Level 21's first lift rests level with the upper walk and goes back down. A ball at rest beside
+    /// its top, its centre past the lift's edge, stays up on the walk while the lift goes down without
+    /// it; a ball over the lift goes down with it.
+    /// </summary>
+    [Theory]
+    [InlineData(0.04f, false)]
+    [InlineData(-0.3f, true)]
+    public void A_lift_going_down_takes_only_a_ball_that_is_over_it(float pastEdge, bool carried)
+    {
+        using var level = new LevelFixture(scene: 22);
+        level.Step();
+        var deck = SceneManager.FindObject("Lift1")!.Children.First(c => c.Name == "Deck");
+        var box = deck.GetComponent<BoxCollider>()!;
+        float Top() => deck.Transform.Position.Y + box.Size.Y / 2f;
+        float low = Top();
+        // Wait for the lift to come up level with the upper walk (two units up) and rest there.
+        for (int i = 0; i < 60 * 20 && Top() < low + 1.99f; i++)
+        {
+            level.Step();
+        }
+        float high = Top();
+        Assert.True(high > low + 1.99f, $"the lift came up to {high}");
+        var ball = level.Body.Owner.Transform;
+        var at = deck.Transform.Position + deck.Transform.Forward * (box.Size.Z / 2f + pastEdge);
+        ball.Position = new Vector3(at.X, high + 0.497f, at.Z);
+        level.Body.Velocity = Vector3.Zero;
+        level.Body.AngularVelocity = Vector3.Zero;
+        level.Body.UseGravity = true;
+        for (int i = 0; i < 60 * 20 && Top() > high - 1f; i++)
+        {
+            level.Step();
+        }
+        Assert.True(Top() < high - 0.9f, "the lift went down");
+        if (carried)
+        {
+            Assert.InRange(ball.Position.Y, Top() + 0.4f, Top() + 0.6f);
+        }
+        else
+        {
+            Assert.InRange(ball.Position.Y, high + 0.4f, high + 0.6f);
+            Assert.NotSame(deck, level.Body.Owner.Parent);
+        }
+    }
 }
