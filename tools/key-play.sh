@@ -74,6 +74,7 @@ game=
 shooter=
 held=
 cleanup() {
+    set +e
     for k in $held; do xdotool keyup "$k" 2>/dev/null || true; done
     if [ -n "$shooter" ]; then kill "$shooter" 2>/dev/null; wait "$shooter" 2>/dev/null; fi
     if [ -n "$game" ]; then kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; fi
@@ -93,7 +94,7 @@ game=$!
 # plan's timing carries over from one try to the next.
 first=
 for _ in $(seq 120); do
-    first=$(sed -n 's/.*Start-up.*first frame \([0-9]*\).*/\1/p' "$out/data/harborroll.log" 2>/dev/null | tail -1)
+    first=$(sed -n 's/.*Start-up.*first frame \([0-9]*\).*/\1/p' "$out/data/harborroll.log" 2>/dev/null | tail -1 || true)
     [ -n "$first" ] && break
     kill -0 "$game" 2>/dev/null || break
     sleep 0.25
