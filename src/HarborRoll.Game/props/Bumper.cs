@@ -108,11 +108,11 @@ public sealed class Bumper : Component
             case BumperShape.Pad:
                 return Vector3.Normalize(Transform.Up);
             case BumperShape.Rail:
-            {
-                var across = Transform.Right;
-                away = Vector3.Dot(position - Transform.Position, across) >= 0f ? across : -across;
-                break;
-            }
+                {
+                    var across = Transform.Right;
+                    away = Vector3.Dot(position - Transform.Position, across) >= 0f ? across : -across;
+                    break;
+                }
             default:
                 away = position - Transform.Position;
                 break;

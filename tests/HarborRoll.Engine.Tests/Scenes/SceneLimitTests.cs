@@ -137,7 +137,8 @@ public sealed class SceneLimitTests
             {
                 fault = ex;
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         load.Start();
         Assert.True(load.Join(TimeSpan.FromSeconds(10)), "the read hung");
         var e = Assert.IsType<SceneFileException>(fault);
