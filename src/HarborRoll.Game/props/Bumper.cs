@@ -6,16 +6,16 @@ using HarborRoll.Game.Home;
 namespace HarborRoll.Game.Props;
 
 /// <summary>
-/// A rubber bumper. On every new contact with the ball it sends the ball back out: the speed the ball
-/// came in with (towards the bumper) returns times <see cref="Bounce"/>, plus <see cref="Kick"/>
-/// units/s, along the way out that its <see cref="Shape"/> gives (a post: straight out from its
-/// centre; a rail: across it; a pad: up). The ball's speed along the bumper is kept. The bounce is
-/// worked out here from the ball's velocity over the last few physics steps, because the solver's own
-/// restitution never acts on the ball: its continuous collision slows it a step or two before the
-/// contact counts as touching.
-/// <see cref="Cap"/>, when set, swells for a moment and the tap sound plays, so the player sees and
-/// hears which bumper threw the ball.
-/// </summary>
+/// A rubber bumper. On every new contact with the ball it sends the ball back out along the way out
+/// that its <see cref="Shape"/> gives (a post: straight out from its centre; a rail: across it; a pad:
+/// up). A ball that came in slower than <see cref="Kick"/> leaves at the kick; a faster one leaves at
+/// <see cref="Bounce"/> times its incoming speed plus the kick, but never faster than it came. So a
+/// bumper always throws a slow ball away, yet repeated hits cannot pump energy in: a ball
+/// ping-ponging between two rails settles at the kick instead of climbing until it flies over one.
+/// With no kick (a rubber pad) the ball simply keeps the bounce share of its speed. The ball's speed
+/// along the bumper is kept. The bounce is worked out here from the ball's velocity over the last few
+/// physics steps, because the solver's own restitution never acts on the ball: its continuous
+/// collision slows it a step or two before the contact counts as touching.
 public sealed class Bumper : Component
 {
     public BumperShape Shape = BumperShape.Post;
@@ -93,10 +93,20 @@ public sealed class Bumper : Component
             incoming = Math.Max(incoming, -Vector3.Dot(recent[i], away));
         }
         var velocity = body.Velocity;
-        body.Velocity = velocity - away * Vector3.Dot(velocity, away) + away * (Math.Clamp(Bounce, 0f, 1f) * incoming + Kick);
+        body.Velocity = velocity - away * Vector3.Dot(velocity, away) + away * OutSpeed(incoming);
         Hits++;
         swellLeft = SwellSeconds;
         SceneManager.FindComponent<SoundManager>()?.btn_play();
+    }
+
+    /// <summary>
+    /// The speed the ball leaves with, given the speed it came in with (both along the way out): the
+    /// bounce share plus the kick, held to at most the faster of the incoming speed and the kick.
+    /// </summary>
+    public float OutSpeed(float incoming)
+    {
+        float kick = Math.Max(Kick, 0f);
+        return Math.Min(Math.Clamp(Bounce, 0f, 1f) * incoming + kick, Math.Max(incoming, kick));
     }
 
     /// <summary>The unit direction that throws a body at this position away from the bumper.</summary>

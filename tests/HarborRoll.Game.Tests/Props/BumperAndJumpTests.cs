@@ -12,14 +12,20 @@ public sealed class BumperAndJumpTests
           "components": [ {"type": "BoxCollider"} ] }
         """;
 
-    [Fact]
-    public void APostThrowsTheBallStraightBackHarderThanItCame()
+    /// <summary>
+    /// A slow ball leaves a post at the kick (4); a fast one comes straight back no faster than it came
+    /// and keeps most of its speed.
+    /// </summary>
+    [Theory]
+    [InlineData(4f, 1.2f, 3f)]
+    [InlineData(12f, 7f, 12f)]
+    public void APostThrowsTheBallStraightBackAtLeastAtItsKick(float rolled, float slowest, float fastest)
     {
         using var world = new MechWorld(WideDeck, new Vector3(0f, 0.5f, -2f));
         var post = world.Place("bumper", Vector3.Zero);
         var bumper = post.GetComponent<Bumper>()!;
         world.Step(10);
-        world.Body.Velocity = new Vector3(0f, 0f, 4f);
+        world.Body.Velocity = new Vector3(0f, 0f, rolled);
         float incoming = 0f;
         int frames = world.FramesUntil(() =>
         {
@@ -31,10 +37,10 @@ public sealed class BumperAndJumpTests
         }, 120);
         Assert.True(frames >= 0, "the ball never reached the bumper");
         var v = world.Body.Velocity;
-        // Back out with the bounce (0.8 of the speed it came in with) plus the kick (4).
-        Assert.InRange(incoming, 1.2f, 3f);
-        Assert.Equal(-(0.8f * incoming + 4f), v.Z, 0.3f);
-        Assert.Equal(0f, v.X, 0.2f);
+        Assert.InRange(incoming, slowest, fastest);
+        // The speed it was rolled at is the fastest it ever came in: it never goes back out faster.
+        Assert.InRange(-v.Z, Math.Max(bumper.Kick, 0.8f * incoming) - 0.3f, Math.Max(bumper.Kick, rolled) + 0.3f);
+        Assert.Equal(0f, v.X, Math.Max(0.2f, 0.03f * rolled));
         Assert.Equal(1, bumper.Hits);
 
         // The cap swells on the hit and settles back.
@@ -43,6 +49,57 @@ public sealed class BumperAndJumpTests
         Assert.True(cap.LocalScale.X > 1.06f);
         world.Step(20);
         Assert.Equal(1.05f, cap.LocalScale.X, 0.001f);
+    }
+
+    /// <summary>
+    /// An icy walk 1.5 wide between two rubber rails as the levels lay them (the prefab's own bounce and kick). A ball rolled slowly
+    /// across it ping-pongs from rail to rail: the speed it leaves each rail with must not climb from
+    /// bounce to bounce, and it must never hop over a rail into the water.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, 1f / 60f)]
+    [InlineData(3f, 1f / 30f)]
+    [InlineData(3f, 1f / 144f)]
+    [InlineData(6f, 1f / 60f)]
+    public void ABallBetweenTwoRailsNeverSpeedsUp(float speed, float frameTime)
+    {
+        using var world = MechWorld.FromLevel("""
+            level 9 "Railed Walk" chapter="Tests" par=30
+            start 4x4
+            walk 12 w=1.5 surface=ice
+              put bumper_rail at=-0.9,6 scale=0.3,0.35,12 name=LeftRail
+              put bumper_rail at=0.9,6 scale=0.3,0.35,12 name=RightRail
+            dock 4x4
+            """, frameTime);
+        var left = world.Find("LeftRail").GetComponent<Bumper>()!;
+        var right = world.Find("RightRail").GetComponent<Bumper>()!;
+        var middle = (left.Transform.Position + right.Transform.Position) / 2f;
+        var across = Vector3.Normalize(right.Transform.Position - left.Transform.Position);
+        var along = Vector3.Cross(across, Vector3.UnitY);
+        world.Ball.Transform.Position = new Vector3(middle.X, 0.5f, middle.Z) - along * 3f;
+        world.StepSeconds(0.2);
+        world.Body.Velocity = across * speed + along * 0.3f;
+
+        var outSpeeds = new List<float>();
+        int hits = 0;
+        float highest = 0f;
+        for (int frame = 0; frame < (int)(8f / frameTime) && !MechWorld.BallLost; frame++)
+        {
+            world.Step();
+            highest = Math.Max(highest, world.Ball.Transform.Position.Y);
+            if (left.Hits + right.Hits != hits)
+            {
+                hits = left.Hits + right.Hits;
+                outSpeeds.Add(MathF.Abs(Vector3.Dot(world.Body.Velocity, across)));
+            }
+        }
+
+        Assert.False(MechWorld.BallLost, $"the ball left the walk after {hits} bounces: {string.Join(", ", outSpeeds)}");
+        Assert.InRange(MathF.Abs(Vector3.Dot(world.Ball.Transform.Position - middle, across)), 0f, 0.75f);
+        Assert.True(highest < 0.9f, $"the ball hopped to {highest}");
+        Assert.True(outSpeeds.Count >= 4, $"only {outSpeeds.Count} bounces");
+        float first = outSpeeds[0];
+        Assert.All(outSpeeds, s => Assert.True(s <= first + 0.3f, $"speeds off the rails climbed: {string.Join(", ", outSpeeds)}"));
     }
 
     [Theory]
@@ -55,8 +112,9 @@ public sealed class BumperAndJumpTests
         world.Step(10);
         world.Body.Velocity = new Vector3(-side * 5f, 0f, 1f);
         Assert.True(world.FramesUntil(() => rail.GetComponent<Bumper>()!.Hits > 0, 120) >= 0);
-        // Out across the rail, faster than the kick alone (2.5), still moving along it.
-        Assert.True(world.Body.Velocity.X * side > 3.5f, $"velocity {world.Body.Velocity}");
+        // Out across the rail at least at its kick (2.5; the deck has slowed the ball to about 2 by
+        // then), never faster than it was rolled, still moving along it.
+        Assert.InRange(world.Body.Velocity.X * side, 2.4f, 5f);
         Assert.True(world.Body.Velocity.Z > 0.2f, $"velocity {world.Body.Velocity}");
     }
 
