@@ -44,7 +44,6 @@ public sealed partial class GameManager
             velocityValue = body.Velocity;
             body.Constraints = RigidBodyConstraints.FreezeAll;
         }
-        pausedYaw = camHolder?.Transform.EulerAngles.Y ?? 0f;
         Prefs.SetInt("pause_int", Prefs.GetInt("pause_int", 0) + 1);
         Show(pausePopUp, true);
     }
@@ -59,10 +58,6 @@ public sealed partial class GameManager
         {
             body.Constraints = RigidBodyConstraints.None;
             body.Velocity = velocityValue;
-        }
-        if (camHolder != null)
-        {
-            camHolder.Transform.EulerAngles = new Vector3(0f, pausedYaw, 0f);
         }
         Show(pausePopUp, false);
         AdsCotroller.HideAds();

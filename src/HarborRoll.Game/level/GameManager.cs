@@ -117,10 +117,6 @@ public sealed partial class GameManager : Component
     public Vector3 velocityValue;
 #pragma warning restore IDE1006
 
-    /// <summary>The holder's yaw when the pause pop-up opened: the showcase turn while paused is only
-    /// for show, so resuming puts the view back where the player left it.</summary>
-    private float pausedYaw;
-
     /// <summary>Yaw that looks the same as 0 but from which a linear turn runs down to 270.</summary>
     private const float JustUnderFullTurn = 359.99f;
 

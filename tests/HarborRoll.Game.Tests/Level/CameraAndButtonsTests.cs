@@ -107,15 +107,15 @@ public sealed class CameraAndButtonsTests
 
     /// <summary>
     /// The last level's start, paused at rest on quarter 1, on quarter 4 (where seven seconds of the
-    /// showcase turn wrap past 360 and the linear turn back would take the long way round) and part way
-    /// through a quarter turn: on resuming the view is the one left at the pause, and a turn that was
-    /// under way goes on from there to its quarter.
+    /// showcase turn wrap past 360, so the linear turn back takes the long way round) and part way
+    /// through a quarter turn: resuming does not jump the view; the holder swings from where the
+    /// showcase left it to its quarter at the quarter-turn speed.
     /// </summary>
     [Theory]
     [InlineData(0, 0, 3.0, 0f)]
     [InlineData(3, 200, 7.0, 270f)]
     [InlineData(1, 20, 2.5, 90f)]
-    public void ResumingShowsTheViewAsItWasWhenPaused(int presses, int turnFrames, double pauseSeconds, float quarter)
+    public void ResumingSwingsTheViewBackToItsQuarter(int presses, int turnFrames, double pauseSeconds, float quarter)
     {
         using var level = new LevelFixture(scene: GameLevels.LastLevelScene);
         level.PinBall();
@@ -129,12 +129,13 @@ public sealed class CameraAndButtonsTests
         float atPause = Yaw(level);
         gm.forPause();
         level.Harness.StepSeconds(pauseSeconds);
-        Assert.True(MathF.Abs(Yaw(level) - atPause) > 30f, "the showcase turn ran while paused");
+        float atResume = Yaw(level);
+        Assert.True(MathF.Abs(atResume - atPause) > 30f, "the showcase turn ran while paused");
         gm.Continue();
         level.Step();
         float step = GameManager.QuarterTurnSpeed * level.Dt + 1e-3f;
-        Assert.InRange(Yaw(level), atPause - step, atPause + step);
-        TurnUntilStill(level, quarter >= atPause ? +1 : -1);
+        Assert.InRange(Yaw(level), atResume - step, atResume + step);
+        TurnUntilStill(level, quarter >= atResume ? +1 : -1, maxFrames: 400);
         Assert.Equal(quarter, Yaw(level), 0.001f);
     }
 
