@@ -122,6 +122,7 @@ public static partial class Program
                 start = replayRun.Level + 1;
             }
             double quitAt = double.MaxValue;
+            bool replayRefused = false;
             if (isHeadless && scenario != null)
             {
                 return RunScenarioHeadless(options, scenario);
@@ -154,6 +155,7 @@ public static partial class Program
                     {
                         if (!ReplayCommand.FitsLevel(replayRun, replayFile!, Console.Error))
                         {
+                            replayRefused = true;
                             Application.Quit();
                             return;
                         }
@@ -184,6 +186,10 @@ public static partial class Program
             if (scenario != null)
             {
                 return Math.Max(code, scenario.ExitCode);
+            }
+            if (replayRefused)
+            {
+                return ReplayCommand.Refused;
             }
             return bot == null ? code : Math.Max(code, bot.IsFinished ? bot.ExitCode : 1);
         }

@@ -13,14 +13,16 @@ public sealed class PatternCacheTests : IDisposable
 
     public void Dispose()
     {
-        // A background write or clean-up can still be finishing: try again a few times.
-        for (int attempt = 0; Directory.Exists(root); attempt++)
+        // A background write or clean-up can still be finishing (on a busy machine for a while):
+        // try again for a few seconds, then leave the scratch folder to the system's temp clean-up
+        // rather than fail a test whose checks all passed.
+        for (int attempt = 0; attempt < 100 && Directory.Exists(root); attempt++)
         {
             try
             {
                 Directory.Delete(root, recursive: true);
             }
-            catch (IOException) when (attempt < 20)
+            catch (IOException)
             {
                 Thread.Sleep(50);
             }
