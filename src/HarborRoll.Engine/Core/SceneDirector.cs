@@ -157,15 +157,6 @@ public sealed class SceneDirector
     /// <summary>Waits until every prefetch and template preload has finished (tests and tools).</summary>
     internal void WaitForBackgroundParses() => cache.WaitForBackgroundParses();
 
-    /// <summary>Loads and validates every scene of the build list (used by tests and tools).</summary>
-    public void ValidateAll()
-    {
-        foreach (var e in BuildList.Entries)
-        {
-            ParseScene(e);
-        }
-    }
-
     public void KeepAcrossLoads(SceneObject obj)
     {
         MainThreadCheck.Check("Keeping an object across loads");
