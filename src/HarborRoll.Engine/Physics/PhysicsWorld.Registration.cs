@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld
             return body;
         }
         var simulation = world.CreateRigidBody();
+        SolverReserve.ForBody(simulation);
         simulation.MotionType = MotionType.Static;
         simulation.DeactivationTime = TimeSpan.Zero;
         body = new PhysicsBody(this, ++nextBodyId, obj, simulation);

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         world.DynamicTree.Filter = AllowPair;
         world.NarrowPhaseFilter = new ContactFilter(contacts);
+        SolverReserve.ForWorld(world);
 
         // Components that were already active when the world was made.
         var list = scene.ComponentList;

@@ -73,6 +73,8 @@ public sealed partial class RouteBot
             cutters = list.ToArray();
         }
         int n = Plan.Points.Count;
+        // Sized now: the first camera press of a round would otherwise grow the set mid-play.
+        cameraPressed.EnsureCapacity(n);
         rides = new SceneObject?[n];
         movers = new SceneObject?[n];
         hazards = new SceneObject?[n];

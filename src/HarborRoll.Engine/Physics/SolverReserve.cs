@@ -1,0 +1,95 @@
+using System.Reflection;
+using Jitter2;
+
+namespace HarborRoll.Engine.Physics;
+
+/// <summary>
+/// Sizes the solver's contact bookkeeping when a body or a world is made. The solver otherwise makes
+/// a body's contact set on its first contact, and a world's contact records, contact table shards,
+/// solver lists and continuous-collision lists the first time each is used, so a level allocated a
+/// little every time the ball first came near a piece of it, in every round (each load builds a new
+/// world). The fields are the solver's own and not public; when a version of it lacks one, that
+/// reserve is skipped and play is unchanged.
+/// </summary>
+internal static class SolverReserve
+{
+    /// <summary>Contacts a body's set holds before it grows: the ball touches a few pieces at once.</summary>
+    private const int ContactsPerBody = 8;
+
+    /// <summary>Contact records a world keeps ready.</summary>
+    private const int ArbitersPerWorld = 128;
+
+    /// <summary>Entries each of the world's working lists holds before it grows.</summary>
+    private const int ListEntries = 64;
+
+    /// <summary>Entries of the table from body to island (one per body that moves or is touched).</summary>
+    private const int IslandTableEntries = 256;
+
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>The world's lists, sets and tables that start empty, each with the size to reserve.</summary>
+    private static readonly (string Name, int Size)[] WorldLists =
+    [
+        ("islandRanges", ListEntries),
+        ("sortedContacts", ListEntries),
+        ("sortedConstraints", ListEntries),
+        ("sortedSmallConstraints", ListEntries),
+        ("dispatchArbiters", ListEntries),
+        ("retiredArbiters", ListEntries),
+        ("inactivateIslands", ListEntries),
+        ("ccdBodies", ListEntries),
+        ("ccdBodySet", ListEntries),
+        ("ccdShapes", ListEntries),
+        ("ccdQueries", ListEntries),
+        ("ccdContacts", ListEntries),
+        ("ccdPairs", ListEntries),
+        ("handleToIsland", IslandTableEntries),
+    ];
+
+    private static readonly FieldInfo? BodyContacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Instance);
+
+    private static readonly FieldInfo? ArbiterPool = typeof(World).GetField("arbiterPool", Instance);
+
+    private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Instance);
+
+    private static readonly FieldInfo? ArbiterShards = Arbiters?.FieldType.GetField("dictionaries", Instance);
+
+    public static void ForBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (BodyContacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> contacts)
+        {
+            contacts.EnsureCapacity(ContactsPerBody);
+        }
+    }
+
+    public static void ForWorld(World world)
+    {
+        if (ArbiterPool?.GetValue(world) is Stack<Jitter2.Dynamics.Arbiter> pool)
+        {
+            pool.EnsureCapacity(ArbitersPerWorld);
+            while (pool.Count < ArbitersPerWorld)
+            {
+                pool.Push(new Jitter2.Dynamics.Arbiter());
+            }
+        }
+        if (Arbiters != null && ArbiterShards?.GetValue(Arbiters.GetValue(world)) is Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter>[] shards)
+        {
+            int perShard = Math.Max(ContactsPerBody, ArbitersPerWorld / Math.Max(1, shards.Length));
+            foreach (var shard in shards)
+            {
+                shard.EnsureCapacity(perShard);
+            }
+        }
+        foreach (var (name, size) in WorldLists)
+        {
+            Reserve(typeof(World).GetField(name, Instance)?.GetValue(world), size);
+        }
+    }
+
+    /// <summary>Calls the collection's own <c>EnsureCapacity(int)</c> (lists, sets, tables and stacks all have one).</summary>
+    private static void Reserve(object? collection, int size)
+    {
+        var ensure = collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
+        ensure?.Invoke(collection, [size]);
+    }
+}
