@@ -58,11 +58,9 @@ public sealed class AllLevelChecksTests
         var routes = LevelCheck.Routes();
         foreach (var (level, scene) in LevelCheck.Levels())
         {
-            var checks = LevelCheck.Static.Append(LevelCheck.Bot).Append(LevelCheck.Unique).ToList();
-            if (level > 2)
-            {
-                checks.Add(LevelCheck.OneButton);
-            }
+            // Every level, the first ones too: level 1 once ended by holding right across the beach
+            // of the start's island, which ran up beside the dock.
+            var checks = LevelCheck.Static.Append(LevelCheck.Bot).Append(LevelCheck.Unique).Append(LevelCheck.OneButton).ToList();
             if (routes[scene]?.Points.Any(p => p.Hazard != null) == true)
             {
                 checks.Add(LevelCheck.Timing);
