@@ -20,9 +20,7 @@ public sealed class ReplayPlayer : Component
     public const int BackScene = 1;
 
     private RunTrack? track;
-    private PhysicsSystem? physics;
-    private Action? onStepStarting;
-    private Action? onStepHooksDone;
+    private StepSubscription? steps;
     private GameManager? manager;
     private RigidBody? body;
     private ControlScheme schemeBefore;
@@ -117,14 +115,8 @@ public sealed class ReplayPlayer : Component
         SceneManager.FindObject("PauseButton")?.SetActive(false);
         SceneManager.FindObject("CameraButton")?.SetActive(false);
         SceneManager.FindComponent<ReplayBar>()?.Show(this);
-        physics = EngineRuntime.Current.GetSystem<PhysicsSystem>();
-        if (physics != null)
-        {
-            onStepStarting = StepStarting;
-            onStepHooksDone = StepHooksDone;
-            physics.StepStarting += onStepStarting;
-            physics.StepHooksDone += onStepHooksDone;
-        }
+        steps = new StepSubscription(StepStarting, StepHooksDone);
+        steps.Attach();
         Log.Info("Playing the replay: " + ReplayFile.Describe(track) + ".");
     }
 
@@ -147,12 +139,8 @@ public sealed class ReplayPlayer : Component
 
     protected override void OnDestroyed()
     {
-        if (physics != null)
-        {
-            physics.StepStarting -= onStepStarting;
-            physics.StepHooksDone -= onStepHooksDone;
-            physics = null;
-        }
+        steps?.Detach();
+        steps = null;
         if (Current == this)
         {
             Current = null;

@@ -19,9 +19,7 @@ public sealed class RunRecorder : Component
     private static RunTrack? spare;
 
     private RunTrack? track;
-    private PhysicsSystem? physics;
-    private Action? onStepStarting;
-    private Action? onStepHooksDone;
+    private StepSubscription? steps;
     private GameManager? manager;
     private BallManager? ball;
     private RigidBody? body;
@@ -58,24 +56,14 @@ public sealed class RunRecorder : Component
         track = spare ?? new RunTrack();
         spare = null;
         track.Begin(Level, LevelContentHash.OfScene(Level + 1), RunInput.Scheme);
-        physics = EngineRuntime.Current.GetSystem<PhysicsSystem>();
-        if (physics != null)
-        {
-            onStepStarting = StepStarting;
-            onStepHooksDone = StepHooksDone;
-            physics.StepStarting += onStepStarting;
-            physics.StepHooksDone += onStepHooksDone;
-        }
+        steps = new StepSubscription(StepStarting, StepHooksDone);
+        steps.Attach();
     }
 
     protected override void OnDestroyed()
     {
-        if (physics != null)
-        {
-            physics.StepStarting -= onStepStarting;
-            physics.StepHooksDone -= onStepHooksDone;
-            physics = null;
-        }
+        steps?.Detach();
+        steps = null;
         if (Running == this)
         {
             Running = null;

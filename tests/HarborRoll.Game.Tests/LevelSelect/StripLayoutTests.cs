@@ -8,6 +8,18 @@ namespace HarborRoll.Game.Tests.LevelSelect;
 /// <summary>Each resting x of the strip shows one whole page of level buttons and nothing of the others.</summary>
 public sealed class StripLayoutTests
 {
+    /// <summary>The level select laid out at <paramref name="width"/> x <paramref name="height"/> with its
+    /// strip resting at <paramref name="x"/>.</summary>
+    private static UiLayout LayoutWithStripAt(GameHarness h, float x, int width, int height)
+    {
+        h.Load(1);
+        h.Step();
+        At("/Canvas/Level").Transform.Position = new Vector3(x, 0, 0);
+        var layout = new UiLayout();
+        layout.Build(h.Runtime, width, height);
+        return layout;
+    }
+
     public static TheoryData<float, int, int, int, int> Pages => new()
     {
         { 0f, 1, 12, 1280, 720 },
@@ -23,11 +35,7 @@ public sealed class StripLayoutTests
     public void APageShowsExactlyItsLevels(float x, int first, int last, int width, int height)
     {
         using var h = new GameHarness();
-        h.Load(1);
-        h.Step();
-        At("/Canvas/Level").Transform.Position = new Vector3(x, 0, 0);
-        var layout = new UiLayout();
-        layout.Build(h.Runtime, width, height);
+        var layout = LayoutWithStripAt(h, x, width, height);
         for (int n = 1; n <= 42; n++)
         {
             Assert.True(layout.TryGetRect(At("/Canvas/Level/" + n), out var r));
@@ -60,11 +68,7 @@ public sealed class StripLayoutTests
     public void InATallWindowAPageShowsItsLevelsInFewerColumnsOfLargerButtons(float x, int first, int last, int width, int height)
     {
         using var h = new GameHarness();
-        h.Load(1);
-        h.Step();
-        At("/Canvas/Level").Transform.Position = new Vector3(x, 0, 0);
-        var layout = new UiLayout();
-        layout.Build(h.Runtime, width, height);
+        var layout = LayoutWithStripAt(h, x, width, height);
         var shown = new List<ScreenRect>();
         for (int n = 1; n <= 42; n++)
         {
