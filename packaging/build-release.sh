@@ -36,13 +36,21 @@ for rid in "${rids[@]}"; do
   rm -rf "$dir" "$out/$name.tar.gz" "$out/$name.zip"
   extra=()
   [ "$rid" = win-x64 ] && extra+=("-p:ApplicationIcon=$icons/harborroll.ico")
-  # One file for the managed code, the framework trimmed of what the game never calls (the game's
-  # own assemblies, which it reads by reflection, are kept whole) and compiled ahead of time so
-  # that start-up does not wait for the JIT.
-  dotnet publish src/HarborRoll -c Release -r "$rid" --self-contained -o "$dir" \
-    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false "${extra[@]}"
-  find "$dir" -name '*.pdb' -delete
+  if [ "$rid" = linux-x64 ] && [ "$(uname -s)" = Linux ] && [ "$(uname -m)" = x86_64 ]; then
+    # A native executable: no runtime to load and no JIT at start-up, and less memory in play. The
+    # game's own assemblies, which it reads by reflection, are kept whole (see the project file).
+    # Native code can only be built on the system it runs on, so the other platforms get the form below.
+    dotnet publish src/HarborRoll -c Release -r "$rid" -o "$dir" \
+      -p:PublishAot=true -p:DebugType=none -p:DebugSymbols=false "${extra[@]}"
+  else
+    # One file for the managed code, the framework trimmed of what the game never calls (the game's
+    # own assemblies, which it reads by reflection, are kept whole) and compiled ahead of time so
+    # that start-up does not wait for the JIT.
+    dotnet publish src/HarborRoll -c Release -r "$rid" --self-contained -o "$dir" \
+      -p:PublishSingleFile=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true \
+      -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false "${extra[@]}"
+  fi
+  find "$dir" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 
   case "$rid" in
     linux-*)

@@ -19,7 +19,8 @@ namespace HarborRoll.Bench;
 /// Options: the number of rounds (default 5), <c>--cores LIST</c> (taskset's list, default the
 /// machine's last five), <c>--displays A,B</c> (two free X display numbers, default found),
 /// <c>--seconds S</c> (the frame count's length, default 5), <c>--ours PROGRAM</c> (a build of this game
-/// to measure instead of building the working tree's, for before-and-after figures).
+/// to measure instead of building the working tree's, for before-and-after figures). Without it the
+/// working tree is built as released: on x64 Linux the native build, published into out/bench-native.
 /// </summary>
 public sealed class PeerBench : IBenchMode
 {
@@ -337,7 +338,14 @@ public sealed class PeerBench : IBenchMode
             return null;
         }
         string project = Path.Combine(dir, "src", "HarborRoll", "HarborRoll.csproj");
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", project])
+        // What a Linux player gets: the native build of the release. Elsewhere, the framework build.
+        bool native = OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64;
+        string output = Path.Combine(dir, "out", "bench-native");
+        string[] arguments = native
+            ? ["publish", "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-v", "q", "-nologo", "-o", output, project]
+            : ["build", "-c", "Release", "-v", "q", "-nologo", project];
+        Console.Error.WriteLine("peer: building ours: dotnet " + string.Join(' ', arguments));
+        var build = Process.Start(new ProcessStartInfo("dotnet", arguments)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -349,7 +357,9 @@ public sealed class PeerBench : IBenchMode
             Console.Error.WriteLine("peer: the game did not build:\n" + log);
             return null;
         }
-        return Path.Combine(dir, "src", "HarborRoll", "bin", "Release", "net10.0", "HarborRoll");
+        return native
+            ? Path.Combine(output, "HarborRoll")
+            : Path.Combine(dir, "src", "HarborRoll", "bin", "Release", "net10.0", "HarborRoll");
     }
 
     private static string DefaultCores()
