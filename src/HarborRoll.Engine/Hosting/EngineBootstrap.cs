@@ -2,8 +2,9 @@ using HarborRoll.Engine.Physics;
 
 namespace HarborRoll.Engine.Hosting;
 
-/// <summary>Builds a runtime: component assemblies, content, its systems (<see cref="SystemOrder"/>), the
-/// engine's meshes and the content's materials, then warms physics up.</summary>
+/// <summary>Builds a runtime: component assemblies, the engine's meshes, the content's materials and the
+/// clip library, then the content (templates read ahead on workers, which name those), its systems
+/// (<see cref="SystemOrder"/>), then warms physics up.</summary>
 public static class EngineBootstrap
 {
     /// <param name="warmUpPhysics">Run the physics warm-up now (the window runs it after its first frame).</param>
