@@ -27,6 +27,7 @@ internal static class UiFonts
     ];
 
     private static readonly Dictionary<int, Font> Cache = new();
+    private static readonly Dictionary<int, Task<FontAtlas?>> Pending = new();
     private static readonly Lazy<int[]> CodepointList = new(BuildCodepoints);
 
     /// <summary>Space left around every glyph in the atlas (as Raylib leaves it for TrueType fonts).</summary>
@@ -53,7 +54,15 @@ internal static class UiFonts
         {
             return font;
         }
-        if (Cache.Count < MaxSizes && Load(bold, px, out font))
+        if (Pending.Remove(key, out var rasterising))
+        {
+            if (Upload(bold, rasterising.GetAwaiter().GetResult(), out font))
+            {
+                Cache[key] = font;
+                return font;
+            }
+        }
+        else if (Cache.Count < MaxSizes && Load(bold, px, out font))
         {
             Cache[key] = font;
             return font;
@@ -64,6 +73,26 @@ internal static class UiFonts
             return Raylib.GetFontDefault();
         }
         return Nearest(bold, px);
+    }
+
+    /// <summary>Starts rasterising the size <see cref="Get"/> will be asked for on a worker thread, unless
+    /// it is made or on its way: the sizes a screen needs are then made side by side instead of one after
+    /// the other when it is first drawn.</summary>
+    public static void Request(bool bold, float pixels)
+    {
+        Discover();
+        if (useDefault)
+        {
+            return;
+        }
+        int px = Math.Clamp((int)MathF.Round(pixels), MinPixels, MaxPixels);
+        int key = bold ? -px : px;
+        string? path = bold ? boldPath ?? regularPath : regularPath;
+        if (path == null || Cache.ContainsKey(key) || Pending.ContainsKey(key) || Cache.Count + Pending.Count >= MaxSizes)
+        {
+            return;
+        }
+        Pending[key] = Task.Run(() => Rasterise(path, px));
     }
 
     /// <summary>Spacing Raylib's built-in font needs between letters; TrueType advances include it.</summary>
@@ -103,6 +132,11 @@ internal static class UiFonts
 
     public static void Unload()
     {
+        foreach (var rasterising in Pending.Values)
+        {
+            rasterising.GetAwaiter().GetResult()?.Free();
+        }
+        Pending.Clear();
         foreach (var f in Cache.Values)
         {
             Raylib.UnloadFont(f);
@@ -162,11 +196,14 @@ internal static class UiFonts
     {
         string? path = bold ? boldPath ?? regularPath : regularPath;
         font = default;
-        if (path == null)
-        {
-            return false;
-        }
-        var atlas = Rasterise(path, px);
+        return path != null && Upload(bold, Rasterise(path, px), out font);
+    }
+
+    /// <summary>Makes the font from a rasterised size; false (with one warning) when there is none.</summary>
+    private static bool Upload(bool bold, FontAtlas? atlas, out Font font)
+    {
+        string? path = bold ? boldPath ?? regularPath : regularPath;
+        font = default;
         if (atlas == null)
         {
             Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
@@ -238,6 +275,13 @@ internal static class UiFonts
     /// memory, handed to the font) and the atlas with its mipmaps.</summary>
     private sealed unsafe class FontAtlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, byte[] chain, int width, int height, int levels)
     {
+        /// <summary>Releases the metrics of a size that was never uploaded.</summary>
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, glyphCount);
+            Raylib.MemFree(recs);
+        }
+
         /// <summary>Makes the font on the window's thread: the atlas goes to the GPU, the metrics to the font.</summary>
         public Font Upload()
         {
