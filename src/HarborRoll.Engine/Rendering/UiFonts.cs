@@ -11,12 +11,25 @@ namespace HarborRoll.Engine.Rendering;
 /// when none is there. Text is rasterised at the exact pixel size it is drawn at (sizes are cached), so
 /// it is sharp at every window size; past <see cref="MaxSizes"/> sizes the nearest larger one is scaled
 /// down through mipmaps with trilinear filtering.
+/// <para>
+/// What a size keeps is sized to its use: a font drawn at the size it was rasterised at has no mipmaps
+/// (they are made the first time it is drawn noticeably smaller); sizes up to <see cref="LargePixels"/>
+/// hold the whole character set, larger ones (titles) only the characters they have been asked to
+/// draw, made again with the new ones when a text needs more (the whole set at 96 px fills a
+/// 2048 × 1024 atlas); and the glyph images Raylib keeps beside the atlas are freed once it is made.
+/// </para>
 /// </summary>
 internal static class UiFonts
 {
     private const int MaxSizes = 28;
     private const int MinPixels = 6;
     private const int MaxPixels = 256;
+
+    /// <summary>Sizes above this hold only the characters drawn with them.</summary>
+    public const int LargePixels = 64;
+
+    /// <summary>A font drawn below this share of its size gets its mipmaps.</summary>
+    private const float MipmapBelow = 0.9f;
 
     private static readonly string[] Families = ["Noto Sans", "DejaVu Sans", "Liberation Sans"];
     private static readonly (string Regular, string Bold)[] KnownFiles =
@@ -26,8 +39,9 @@ internal static class UiFonts
         ("LiberationSans-Regular.ttf", "LiberationSans-Bold.ttf"),
     ];
 
-    private static readonly Dictionary<int, Font> Cache = new();
+    private static readonly Dictionary<int, Entry> Cache = new();
     private static int[]? codepoints;
+    private static HashSet<int>? known;
     private static string? regularPath;
     private static string? boldPath;
     private static bool searched;
@@ -35,8 +49,8 @@ internal static class UiFonts
     private static Task<(string? Regular, string? Bold)>? discovery;
     private static bool useDefault;
 
-    /// <summary>A font to draw at <paramref name="pixels"/> pixels, and the size to draw it at.</summary>
-    public static Font Get(bool bold, float pixels, out float drawSize)
+    /// <summary>A font to draw <paramref name="text"/> at <paramref name="pixels"/> pixels, and the size to draw it at.</summary>
+    public static Font Get(bool bold, float pixels, ReadOnlySpan<char> text, out float drawSize)
     {
         Discover();
         drawSize = MathF.Max(1f, pixels);
@@ -46,22 +60,43 @@ internal static class UiFonts
         }
         int px = Math.Clamp((int)MathF.Round(pixels), MinPixels, MaxPixels);
         int key = bold ? -px : px;
-        if (Cache.TryGetValue(key, out var font))
+        if (!Cache.TryGetValue(key, out var entry))
         {
-            return font;
+            if (Cache.Count < MaxSizes && Load(bold, px, px > LargePixels ? CharactersOf(text, null) : null, out entry))
+            {
+                Cache[key] = entry;
+            }
+            else if (Cache.Count == 0)
+            {
+                useDefault = true;
+                return Raylib.GetFontDefault();
+            }
+            else
+            {
+                entry = Nearest(bold, px);
+            }
         }
-        if (Cache.Count < MaxSizes && Load(bold, px, out font))
+        if (entry.Characters != null && Lacks(entry.Characters, text))
         {
-            Cache[key] = font;
-            return font;
+            Extend(entry, text);
         }
-        if (Cache.Count == 0)
+        if (!entry.Mipmapped && drawSize < entry.Font.BaseSize * MipmapBelow)
         {
-            useDefault = true;
-            return Raylib.GetFontDefault();
+            Raylib.GenTextureMipmaps(ref entry.Font.Texture);
+            Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
+            entry.Mipmapped = true;
         }
-        return Nearest(bold, px);
+        return entry.Font;
     }
+
+    /// <summary>How many characters the cached font of this size holds (0 when it is not cached; the
+    /// whole set for sizes up to <see cref="LargePixels"/>).</summary>
+    internal static int CharacterCount(bool bold, int pixels) =>
+        Cache.TryGetValue(bold ? -pixels : pixels, out var entry) ? entry.Font.GlyphCount : 0;
+
+    /// <summary>Whether the cached font of this size has its mipmaps.</summary>
+    internal static bool HasMipmaps(bool bold, int pixels) =>
+        Cache.TryGetValue(bold ? -pixels : pixels, out var entry) && entry.Mipmapped;
 
     /// <summary>Spacing Raylib's built-in font needs between letters; TrueType advances include it.</summary>
     public static float Spacing(Font font, float size) => useDefault ? size / 10f : 0f;
@@ -100,9 +135,9 @@ internal static class UiFonts
 
     public static void Unload()
     {
-        foreach (var f in Cache.Values)
+        foreach (var entry in Cache.Values)
         {
-            Raylib.UnloadFont(f);
+            Raylib.UnloadFont(entry.Font);
         }
         Cache.Clear();
     }
@@ -124,13 +159,13 @@ internal static class UiFonts
         return advance > 0 ? advance : font.Recs[i].Width;
     }
 
-    private static Font Nearest(bool bold, int px)
+    private static Entry Nearest(bool bold, int px)
     {
-        Font best = default;
+        Entry? best = null;
         int bestSize = int.MaxValue;
-        Font fallback = default;
+        Entry? fallback = null;
         int fallbackSize = 0;
-        foreach (var (key, font) in Cache)
+        foreach (var (key, entry) in Cache)
         {
             if ((key < 0) != bold)
             {
@@ -139,40 +174,106 @@ internal static class UiFonts
             int size = Math.Abs(key);
             if (size >= px && size < bestSize)
             {
-                best = font;
+                best = entry;
                 bestSize = size;
             }
             if (size > fallbackSize)
             {
-                fallback = font;
+                fallback = entry;
                 fallbackSize = size;
             }
         }
-        if (bestSize != int.MaxValue)
-        {
-            return best;
-        }
-        return fallbackSize > 0 ? fallback : Cache.Values.First();
+        return best ?? fallback ?? Cache.Values.First();
     }
 
-    private static bool Load(bool bold, int px, out Font font)
+    private static bool Load(bool bold, int px, HashSet<int>? characters, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Entry? entry)
     {
+        entry = null;
         string? path = bold ? boldPath ?? regularPath : regularPath;
-        font = default;
-        if (path == null)
+        if (path == null || !TryLoadFont(path, px, characters, out var font))
         {
             return false;
         }
+        entry = new Entry { Font = font, Path = path, Characters = characters };
+        return true;
+    }
+
+    private static unsafe bool TryLoadFont(string path, int px, HashSet<int>? characters, out Font font)
+    {
         codepoints ??= BuildCodepoints();
-        font = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
+        int[] set = characters == null ? codepoints : [.. characters.Order()];
+        font = Raylib.LoadFontEx(path, px, set, set.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
             return false;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // Drawing needs only the atlas and the glyph metrics.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.MemFree(font.Glyphs[i].Image.Data);
+            font.Glyphs[i].Image.Data = null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return true;
+    }
+
+    /// <summary>Makes a large font again with the characters of <paramref name="text"/> it lacks.</summary>
+    private static void Extend(Entry entry, ReadOnlySpan<char> text)
+    {
+        var characters = CharactersOf(text, entry.Characters);
+        if (!TryLoadFont(entry.Path, entry.Font.BaseSize, characters, out var font))
+        {
+            return;
+        }
+        // Quads already batched this frame may still sample the old atlas: draw them first.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(entry.Font);
+        entry.Font = font;
+        entry.Characters = characters;
+        entry.Mipmapped = false;
+    }
+
+    /// <summary>The drawable characters of <paramref name="text"/> (and the space) added to <paramref name="into"/>'s, as a new set.</summary>
+    private static HashSet<int> CharactersOf(ReadOnlySpan<char> text, HashSet<int>? into)
+    {
+        var set = into == null ? new HashSet<int> { ' ' } : new HashSet<int>(into);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (IsKnown(rune.Value))
+            {
+                set.Add(rune.Value);
+            }
+        }
+        return set;
+    }
+
+    private static bool Lacks(HashSet<int> characters, ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!characters.Contains(rune.Value) && IsKnown(rune.Value))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsKnown(int codepoint)
+    {
+        known ??= [.. codepoints ??= BuildCodepoints()];
+        return known.Contains(codepoint);
+    }
+
+    private sealed class Entry
+    {
+        public Font Font;
+        public required string Path;
+
+        /// <summary>The characters a large size holds; null for the whole set.</summary>
+        public HashSet<int>? Characters;
+        public bool Mipmapped;
     }
 
     private static int[] BuildCodepoints()
