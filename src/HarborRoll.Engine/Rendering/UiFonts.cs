@@ -12,11 +12,9 @@ namespace HarborRoll.Engine.Rendering;
 /// it is sharp at every window size; past <see cref="MaxSizes"/> sizes the nearest larger one is scaled
 /// down through mipmaps with trilinear filtering.
 /// <para>
-/// What a size keeps is sized to its use: a font drawn at the size it was rasterised at has no mipmaps
-/// (they are made the first time it is drawn noticeably smaller); sizes up to <see cref="LargePixels"/>
-/// hold the whole character set, larger ones (titles) only the characters they have been asked to
-/// draw, made again with the new ones when a text needs more (the whole set at 96 px fills a
-/// 2048 × 1024 atlas); and the glyph images Raylib keeps beside the atlas are freed once it is made.
+/// Sizes up to <see cref="LargePixels"/> hold the whole character set; larger ones (titles) hold only
+/// the characters they have been asked to draw and are made again when a text brings new ones, since
+/// the whole set at 96 px fills a 2048 × 1024 atlas (5.6 MB with its mipmaps) for a title of ten letters.
 /// </para>
 /// </summary>
 internal static class UiFonts
@@ -28,9 +26,6 @@ internal static class UiFonts
     /// <summary>Sizes above this hold only the characters drawn with them.</summary>
     public const int LargePixels = 64;
 
-    /// <summary>A font drawn below this share of its size gets its mipmaps.</summary>
-    private const float MipmapBelow = 0.9f;
-
     private static readonly string[] Families = ["Noto Sans", "DejaVu Sans", "Liberation Sans"];
     private static readonly (string Regular, string Bold)[] KnownFiles =
     [
@@ -40,8 +35,11 @@ internal static class UiFonts
     ];
 
     private static readonly Dictionary<int, Entry> Cache = new();
-    private static int[]? codepoints;
-    private static HashSet<int>? known;
+    private static readonly Lazy<int[]> CodepointList = new(BuildCodepoints);
+    private static readonly Lazy<HashSet<int>> KnownCodepoints = new(() => [.. CodepointList.Value]);
+
+    /// <summary>Space left around every glyph in the atlas (as Raylib leaves it for TrueType fonts).</summary>
+    private const int GlyphPadding = 4;
     private static string? regularPath;
     private static string? boldPath;
     private static bool searched;
@@ -80,23 +78,12 @@ internal static class UiFonts
         {
             Extend(entry, text);
         }
-        if (!entry.Mipmapped && drawSize < entry.Font.BaseSize * MipmapBelow)
-        {
-            Raylib.GenTextureMipmaps(ref entry.Font.Texture);
-            Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
-            entry.Mipmapped = true;
-        }
         return entry.Font;
     }
 
-    /// <summary>How many characters the cached font of this size holds (0 when it is not cached; the
-    /// whole set for sizes up to <see cref="LargePixels"/>).</summary>
+    /// <summary>How many characters the cached font of this size holds (0 when it is not cached).</summary>
     internal static int CharacterCount(bool bold, int pixels) =>
         Cache.TryGetValue(bold ? -pixels : pixels, out var entry) ? entry.Font.GlyphCount : 0;
-
-    /// <summary>Whether the cached font of this size has its mipmaps.</summary>
-    internal static bool HasMipmaps(bool bold, int pixels) =>
-        Cache.TryGetValue(bold ? -pixels : pixels, out var entry) && entry.Mipmapped;
 
     /// <summary>Spacing Raylib's built-in font needs between letters; TrueType advances include it.</summary>
     public static float Spacing(Font font, float size) => useDefault ? size / 10f : 0f;
@@ -190,7 +177,7 @@ internal static class UiFonts
     {
         entry = null;
         string? path = bold ? boldPath ?? regularPath : regularPath;
-        if (path == null || !TryLoadFont(path, px, characters, out var font))
+        if (path == null || !TryLoad(path, px, characters, out var font))
         {
             return false;
         }
@@ -198,31 +185,31 @@ internal static class UiFonts
         return true;
     }
 
-    private static unsafe bool TryLoadFont(string path, int px, HashSet<int>? characters, out Font font)
+    private static bool TryLoad(string path, int px, HashSet<int>? characters, out Font font)
     {
-        codepoints ??= BuildCodepoints();
-        int[] set = characters == null ? codepoints : [.. characters.Order()];
-        font = Raylib.LoadFontEx(path, px, set, set.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        font = default;
+        var atlas = Rasterise(path, px, characters == null ? Codepoints : [.. characters.Order()]);
+        if (atlas == null)
         {
             Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
             return false;
         }
-        // Drawing needs only the atlas and the glyph metrics.
-        for (int i = 0; i < font.GlyphCount; i++)
+        font = atlas.Upload();
+        if (!Raylib.IsFontValid(font))
         {
-            Raylib.MemFree(font.Glyphs[i].Image.Data);
-            font.Glyphs[i].Image.Data = null;
+            Raylib.UnloadFont(font);
+            font = default;
+            Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
+            return false;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return true;
     }
 
-    /// <summary>Makes a large font again with the characters of <paramref name="text"/> it lacks.</summary>
+    /// <summary>Makes a large size again with the characters of <paramref name="text"/> it lacks.</summary>
     private static void Extend(Entry entry, ReadOnlySpan<char> text)
     {
         var characters = CharactersOf(text, entry.Characters);
-        if (!TryLoadFont(entry.Path, entry.Font.BaseSize, characters, out var font))
+        if (!TryLoad(entry.Path, entry.Font.BaseSize, characters, out var font))
         {
             return;
         }
@@ -231,16 +218,15 @@ internal static class UiFonts
         Raylib.UnloadFont(entry.Font);
         entry.Font = font;
         entry.Characters = characters;
-        entry.Mipmapped = false;
     }
 
-    /// <summary>The drawable characters of <paramref name="text"/> (and the space) added to <paramref name="into"/>'s, as a new set.</summary>
+    /// <summary>The space and the drawable characters of <paramref name="text"/>, with those of <paramref name="into"/>, as a new set.</summary>
     private static HashSet<int> CharactersOf(ReadOnlySpan<char> text, HashSet<int>? into)
     {
         var set = into == null ? new HashSet<int> { ' ' } : new HashSet<int>(into);
         foreach (var rune in text.EnumerateRunes())
         {
-            if (IsKnown(rune.Value))
+            if (KnownCodepoints.Value.Contains(rune.Value))
             {
                 set.Add(rune.Value);
             }
@@ -252,18 +238,12 @@ internal static class UiFonts
     {
         foreach (var rune in text.EnumerateRunes())
         {
-            if (!characters.Contains(rune.Value) && IsKnown(rune.Value))
+            if (!characters.Contains(rune.Value) && KnownCodepoints.Value.Contains(rune.Value))
             {
                 return true;
             }
         }
         return false;
-    }
-
-    private static bool IsKnown(int codepoint)
-    {
-        known ??= [.. codepoints ??= BuildCodepoints()];
-        return known.Contains(codepoint);
     }
 
     private sealed class Entry
@@ -273,8 +253,80 @@ internal static class UiFonts
 
         /// <summary>The characters a large size holds; null for the whole set.</summary>
         public HashSet<int>? Characters;
-        public bool Mipmapped;
     }
+
+    /// <summary>Rasterises the glyphs at <paramref name="px"/> pixels and packs them with their mipmaps
+    /// (CPU only, any thread); null when the file cannot be read or holds no glyphs.</summary>
+    private static unsafe FontAtlas? Rasterise(string path, int px, int[] points)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (bytes.Length == 0)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cp = points)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, px, cp, points.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, px, GlyphPadding, 0);
+        // The glyphs' own bitmaps are in the atlas now; only their metrics are kept.
+        for (int i = 0; i < points.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(glyphs, points.Length);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        // The atlas is grey and alpha, two bytes a pixel.
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
+        byte[] chain = MipmapChain.Build(pixels, image.Width, image.Height, 2, out int levels);
+        var atlas = new FontAtlas(px, points.Length, glyphs, recs, chain, image.Width, image.Height, levels);
+        Raylib.UnloadImage(image);
+        return atlas;
+    }
+
+    /// <summary>A rasterised size waiting for its upload: the glyph metrics and rectangles (Raylib's
+    /// memory, handed to the font) and the atlas with its mipmaps.</summary>
+    private sealed unsafe class FontAtlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, byte[] chain, int width, int height, int levels)
+    {
+        /// <summary>Makes the font on the window's thread: the atlas goes to the GPU, the metrics to the font.</summary>
+        public Font Upload()
+        {
+            var texture = MipmapChain.Upload(chain, width, height, levels, PixelFormat.UncompressedGrayAlpha);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return new Font
+            {
+                BaseSize = size,
+                GlyphCount = glyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+        }
+    }
+
+    private static int[] Codepoints => CodepointList.Value;
 
     private static int[] BuildCodepoints()
     {

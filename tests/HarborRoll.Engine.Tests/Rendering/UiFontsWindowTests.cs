@@ -5,8 +5,7 @@ using Raylib_cs;
 namespace HarborRoll.Engine.Tests.Rendering;
 
 /// <summary>What the UI fonts keep, in a real window (the fonts need the GPU): large sizes only the
-/// characters they were asked to draw, small sizes the whole set, mipmaps only where text is drawn
-/// smaller than it was rasterised.</summary>
+/// characters they were asked to draw, small sizes the whole set.</summary>
 public sealed class UiFontsWindowTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "harborroll-font-tests", Guid.NewGuid().ToString("N"));
@@ -18,8 +17,6 @@ public sealed class UiFontsWindowTests : IDisposable
         public float WidthOfZ;
         public float WidthOfZFromTheWholeSet;
         public int SmallCount;
-        public bool SmallMipmapped;
-        public bool TinyMipmapped;
         public string? FontFile;
     }
 
@@ -52,8 +49,6 @@ public sealed class UiFontsWindowTests : IDisposable
         // Its real advance (a missing glyph would draw Raylib's fallback), to the rounding of whole-pixel advances.
         Assert.InRange(seen.WidthOfZ, seen.WidthOfZFromTheWholeSet - 3f, seen.WidthOfZFromTheWholeSet + 3f);
         Assert.True(seen.SmallCount > 200, $"a small size holds {seen.SmallCount} characters, not the whole set");
-        Assert.False(seen.SmallMipmapped, "text drawn at its own size got mipmaps");
-        Assert.True(seen.TinyMipmapped, "text drawn at half the smallest size has no mipmaps");
     }
 
     private static unsafe void Look(Seen seen)
@@ -75,9 +70,6 @@ public sealed class UiFontsWindowTests : IDisposable
 
         UiFonts.Get(bold: false, 20f, "text", out _);
         seen.SmallCount = UiFonts.CharacterCount(bold: false, 20);
-        seen.SmallMipmapped = UiFonts.HasMipmaps(bold: false, 20);
-        UiFonts.Get(bold: false, 3f, "tiny", out _);
-        seen.TinyMipmapped = UiFonts.HasMipmaps(bold: false, 6);
     }
 
     public void Dispose()
