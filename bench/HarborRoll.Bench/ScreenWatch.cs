@@ -8,7 +8,10 @@ namespace HarborRoll.Bench;
 /// measured the same way: when a window is first mapped, when the screen first shows anything but
 /// black (the root image read back and sampled), and how many frames are presented (each presented
 /// frame reaches the X server as one update of the screen, reported by the DAMAGE extension; the
-/// damage is taken away after every report so that each frame raises one).
+/// damage is taken away after every report so that each frame raises one). While
+/// <see cref="FrameStamps"/> is set, the moment each update was read is kept, for frame times;
+/// <see cref="Wait"/> sleeps until the server sends something, so the moments are exact to the
+/// wake-up of a thread, not to a polling period.
 /// </summary>
 public sealed partial class ScreenWatch : IDisposable
 {
@@ -16,6 +19,8 @@ public sealed partial class ScreenWatch : IDisposable
     private const long SubstructureNotifyMask = 1L << 19;
     private const int ZPixmap = 2;
     private const int DamageReportNonEmpty = 3;
+    private const int QueuedAfterFlush = 2;
+    private const short PollIn = 1;
 
     /// <summary>Every how many pixels (in x and y) the black test samples the screen.</summary>
     private const int SampleStep = 4;
@@ -42,6 +47,9 @@ public sealed partial class ScreenWatch : IDisposable
 
     /// <summary>Screen updates counted since the watch was opened or <see cref="ResetFrames"/>.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>When set, the <see cref="Stopwatch"/> timestamp of every screen update read is added to it.</summary>
+    public List<long>? FrameStamps { get; set; }
 
     /// <summary>The moment (a <see cref="Stopwatch"/> timestamp) the first window was mapped, or 0.</summary>
     public long MappedAt { get; private set; }
@@ -77,6 +85,7 @@ public sealed partial class ScreenWatch : IDisposable
             if (type == damageEventBase)
             {
                 Frames++;
+                FrameStamps?.Add(Stopwatch.GetTimestamp());
                 XDamageSubtract(display, damage, 0, 0);
             }
             else if (type == MapNotify && MappedAt == 0)
@@ -85,6 +94,18 @@ public sealed partial class ScreenWatch : IDisposable
             }
         }
         _ = XFlush(display);
+    }
+
+    /// <summary>Sleeps until the server has sent something or <paramref name="milliseconds"/> have
+    /// passed, then handles what came (<see cref="Pump"/>).</summary>
+    public unsafe void Wait(int milliseconds)
+    {
+        if (XEventsQueued(display, QueuedAfterFlush) == 0)
+        {
+            var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
+            _ = Poll(&fd, 1, milliseconds);
+        }
+        Pump();
     }
 
     public void ResetFrames()
@@ -170,6 +191,15 @@ public sealed partial class ScreenWatch : IDisposable
     [LibraryImport("libX11.so.6", EntryPoint = "XNextEvent")]
     private static partial int XNextEvent(nint display, [Out] nint[] eventBuffer);
 
+    [LibraryImport("libX11.so.6", EntryPoint = "XEventsQueued")]
+    private static partial int XEventsQueued(nint display, int mode);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XConnectionNumber")]
+    private static partial int XConnectionNumber(nint display);
+
+    [LibraryImport("libc", EntryPoint = "poll")]
+    private static unsafe partial int Poll(PollFd* fds, nuint count, int timeout);
+
     [LibraryImport("libX11.so.6", EntryPoint = "XGetImage")]
     private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
@@ -187,4 +217,12 @@ public sealed partial class ScreenWatch : IDisposable
 
     [LibraryImport("libXdamage.so.1", EntryPoint = "XDamageDestroy")]
     private static partial void XDamageDestroy(nint display, nint damage);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
 }

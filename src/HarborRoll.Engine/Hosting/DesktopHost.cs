@@ -34,6 +34,9 @@ public static class DesktopHost
         // Pure pixel work, started before the window so that it overlaps with opening it.
         var icons = desktop.DrawWindowIcons is { } draw ? Task.Run(draw) : null;
         UiFonts.StartDiscovery();
+        // Painted patterns are kept between runs: a start then reads them instead of painting.
+        PatternCache.Current = options.DataDirectory == null ? null : PatternCache.Open(Path.Combine(options.DataDirectory, "cache", "patterns"));
+        PatternPrepaint.StartForScene(options, desktop.StartScene);
         Audio.ClipLibrary.RenderInBackground = true;
         using (probe)
         {
@@ -145,8 +148,6 @@ public static class DesktopHost
         Audio.DesktopAudio.Open();
         StartupTrace.Mark("audio");
         var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
-        // Painted patterns are kept between runs: a start then reads them instead of painting.
-        PatternCache.Current = options.DataDirectory == null ? null : PatternCache.Open(Path.Combine(options.DataDirectory, "cache", "patterns"));
         // A gem picked up changes the store: its flush to disk must not hold up the frame.
         prefs.WriteInBackground = true;
         EngineRuntime? runtime = null;
@@ -253,6 +254,7 @@ public static class DesktopHost
             if (frame == 1)
             {
                 StartupTrace.Finish("first frame");
+                PatternPrepaint.Forget();
                 Audio.ClipLibrary.StartRendering();
                 PhysicsWarmUp.RunOnce();
             }

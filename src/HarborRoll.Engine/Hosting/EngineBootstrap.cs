@@ -2,17 +2,15 @@ using HarborRoll.Engine.Physics;
 
 namespace HarborRoll.Engine.Hosting;
 
-/// <summary>Builds a runtime: component assemblies, content, its systems (<see cref="SystemOrder"/>), the
-/// engine's meshes and the content's materials, then warms physics up.</summary>
+/// <summary>Builds a runtime: component assemblies, the engine's meshes, the content's materials and the
+/// clip library, then the content (templates read ahead on workers, which name those), its systems
+/// (<see cref="SystemOrder"/>), then warms physics up.</summary>
 public static class EngineBootstrap
 {
     /// <param name="warmUpPhysics">Run the physics warm-up now (the window runs it after its first frame).</param>
     public static EngineRuntime CreateRuntime(HostOptions options, IInputBackend input, PreferenceStore prefs, bool warmUpPhysics = true)
     {
-        foreach (var a in options.ComponentAssemblies)
-        {
-            ComponentTypes.Register(a);
-        }
+        RegisterContent(options);
         var runtime = new EngineRuntime(input, prefs)
         {
             DataDirectory = options.DataDirectory,
@@ -30,6 +28,25 @@ public static class EngineBootstrap
             runtime.Scenes.BuildList = BuildList.Load(scenes);
         }
         SystemOrder.Install(runtime);
+        if (warmUpPhysics)
+        {
+            PhysicsWarmUp.RunOnce();
+        }
+        return runtime;
+    }
+
+    /// <summary>
+    /// Makes every name a scene file may use known: component classes, the engine's meshes, the content's
+    /// materials and the clip library (once per process; later calls add nothing). Runs before anything
+    /// reads a scene file, on the main thread or a worker: the template preload checks templates on
+    /// worker threads, where a mesh registered a moment later would read as missing.
+    /// </summary>
+    public static void RegisterContent(HostOptions options)
+    {
+        foreach (var a in options.ComponentAssemblies)
+        {
+            ComponentTypes.Register(a);
+        }
         Rendering.AssetLibrary.EnsureRegistered();
         Rendering.BuiltInMeshes.Register();
         string materials = Path.Combine(options.ContentDirectory, "materials.json");
@@ -38,10 +55,5 @@ public static class EngineBootstrap
             Rendering.MaterialFile.LoadOnce(materials);
         }
         Audio.ClipLibrary.EnsureRegistered();
-        if (warmUpPhysics)
-        {
-            PhysicsWarmUp.RunOnce();
-        }
-        return runtime;
     }
 }

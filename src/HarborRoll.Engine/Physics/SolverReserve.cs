@@ -22,6 +22,10 @@ internal static class SolverReserve
     /// <summary>Entries each of the world's working lists holds before it grows.</summary>
     private const int ListEntries = 64;
 
+    /// <summary>Hits one continuous-collision query holds before its list grows: the surfaces a fast ball
+    /// may sweep into within one step.</summary>
+    private const int HitsPerCcdQuery = 16;
+
     /// <summary>Entries of the table from body to island (one per body that moves or is touched).</summary>
     private const int IslandTableEntries = 256;
 
@@ -53,6 +57,32 @@ internal static class SolverReserve
     private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Instance);
 
     private static readonly FieldInfo? ArbiterShards = Arbiters?.FieldType.GetField("dictionaries", Instance);
+
+    private static readonly FieldInfo? CcdQueries = typeof(World).GetField("ccdQueries", Instance);
+
+    private static readonly FieldInfo? CcdQueryHits = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)?.GetField("Hits", Instance);
+
+    /// <summary>The world's continuous-collision queries: the solver makes one for each fast shape on
+    /// the steps that first need it and keeps it for the world's life; null when a version of the
+    /// solver keeps them elsewhere.</summary>
+    public static System.Collections.IList? CcdQueriesOf(World world) =>
+        CcdQueryHits == null ? null : CcdQueries?.GetValue(world) as System.Collections.IList;
+
+    /// <summary>Sizes the hit lists of the queries made since the last call (<paramref name="reserved"/>
+    /// counts the queries already sized). A query's hit list starts empty and first grows when the ball
+    /// sweeps into a surface, in the middle of play; made ready here right after the step that made the
+    /// query, play only reads it.</summary>
+    public static void ForNewCcdQueries(System.Collections.IList queries, ref int reserved)
+    {
+        if (reserved > queries.Count)
+        {
+            reserved = queries.Count;
+        }
+        for (; reserved < queries.Count; reserved++)
+        {
+            Reserve(CcdQueryHits?.GetValue(queries[reserved]), HitsPerCcdQuery);
+        }
+    }
 
     public static void ForBody(Jitter2.Dynamics.RigidBody body)
     {

@@ -36,23 +36,12 @@ internal sealed class GpuMaterial : IDisposable
 
     public bool IsTransparent => Source.IsSeeThrough;
 
-    private static unsafe Texture2D MakeTexture(Material m)
+    private static Texture2D MakeTexture(Material m)
     {
-        byte[] pixels = PatternCache.Current?.Get(m.Pattern, m.Color, m.SecondaryColor) ?? PatternTextures.Generate(m.Pattern, m.Color, m.SecondaryColor);
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = PatternTextures.DefaultSize,
-                Height = PatternTextures.DefaultSize,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+        // Painted ahead on a worker while the window opened, or now.
+        byte[] chain = PatternPrepaint.Take(m) ?? PatternPrepaint.Paint(m.Pattern, m.Color, m.SecondaryColor);
+        int size = PatternTextures.DefaultSize;
+        var tex = MipmapChain.Upload(chain, size, size, MipmapChain.LevelCount(size, size), PixelFormat.UncompressedR8G8B8A8);
         // Filtered from the nearest mipmap level: blending two levels doubles the texels the software
         // rasterizer reads for every pixel (water samples its pattern twice per pixel over much of the
         // screen), and on our small tiling patterns the step between levels does not show.

@@ -27,7 +27,10 @@ internal static class UiFonts
     ];
 
     private static readonly Dictionary<int, Font> Cache = new();
-    private static int[]? codepoints;
+    private static readonly Lazy<int[]> CodepointList = new(BuildCodepoints);
+
+    /// <summary>Space left around every glyph in the atlas (as Raylib leaves it for TrueType fonts).</summary>
+    private const int GlyphPadding = 4;
     private static string? regularPath;
     private static string? boldPath;
     private static bool searched;
@@ -163,17 +166,96 @@ internal static class UiFonts
         {
             return false;
         }
-        codepoints ??= BuildCodepoints();
-        font = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        var atlas = Rasterise(path, px);
+        if (atlas == null)
         {
             Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
             return false;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        font = atlas.Upload();
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
+            return false;
+        }
         return true;
     }
+
+    /// <summary>Rasterises the glyphs at <paramref name="px"/> pixels and packs them with their mipmaps
+    /// (CPU only, any thread); null when the file cannot be read or holds no glyphs.</summary>
+    private static unsafe FontAtlas? Rasterise(string path, int px)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (bytes.Length == 0)
+        {
+            return null;
+        }
+        var points = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cp = points)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, px, cp, points.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, px, GlyphPadding, 0);
+        // The glyphs' own bitmaps are in the atlas now; only their metrics are kept.
+        for (int i = 0; i < points.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(glyphs, points.Length);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        // The atlas is grey and alpha, two bytes a pixel.
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
+        byte[] chain = MipmapChain.Build(pixels, image.Width, image.Height, 2, out int levels);
+        var atlas = new FontAtlas(px, points.Length, glyphs, recs, chain, image.Width, image.Height, levels);
+        Raylib.UnloadImage(image);
+        return atlas;
+    }
+
+    /// <summary>A rasterised size waiting for its upload: the glyph metrics and rectangles (Raylib's
+    /// memory, handed to the font) and the atlas with its mipmaps.</summary>
+    private sealed unsafe class FontAtlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, byte[] chain, int width, int height, int levels)
+    {
+        /// <summary>Makes the font on the window's thread: the atlas goes to the GPU, the metrics to the font.</summary>
+        public Font Upload()
+        {
+            var texture = MipmapChain.Upload(chain, width, height, levels, PixelFormat.UncompressedGrayAlpha);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return new Font
+            {
+                BaseSize = size,
+                GlyphCount = glyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+        }
+    }
+
+    private static int[] Codepoints => CodepointList.Value;
 
     private static int[] BuildCodepoints()
     {

@@ -63,8 +63,11 @@ public sealed class BallManager : Component
 
     private AudioSource? rollingSource;
 
-    /// <summary>Physics steps left until the ball reappears after a lost life (0: none pending).</summary>
+    /// <summary>Physics steps left until the ball reappears after a lost life or a continue (0: none pending).</summary>
     private int respawnStepsLeft;
+
+    /// <summary>The pending reappearance follows a continue, which has its own buy sound: no respawn sound.</summary>
+    private bool respawnSilently;
 
     private static SoundManager? Sound => SceneManager.FindComponent<SoundManager>();
 
@@ -129,7 +132,10 @@ public sealed class BallManager : Component
         if (respawnStepsLeft > 0 && --respawnStepsLeft == 0)
         {
             // The ball comes back on the step its delay runs out, so a run plays the same at any frame rate.
-            Sound?.ReStart();
+            if (!respawnSilently)
+            {
+                Sound?.ReStart();
+            }
             Reappear();
         }
         var body = Body;
@@ -334,6 +340,7 @@ public sealed class BallManager : Component
     /// in physics steps: it reappears in the per-step hook of the step the delay runs out.</summary>
     public IEnumerator startNextLife(float time)
     {
+        respawnSilently = false;
         respawnStepsLeft = Math.Max(1, (int)Math.Round(time / PhysicsWorld.StepSeconds));
         while (respawnStepsLeft > 0)
         {
@@ -341,11 +348,17 @@ public sealed class BallManager : Component
         }
     }
 
-    /// <summary>Brings the ball back on the next frame after a continue.</summary>
+    /// <summary>Brings the ball back after a continue, in the per-step hook of the next physics step (not
+    /// the next frame): at any frame rate it reappears on the first step after the continue, and the
+    /// step that takes it over is the one that sees it at its checkpoint.</summary>
     public IEnumerator startNextLifeAgain()
     {
-        yield return Wait.Seconds(0f);
-        Reappear();
+        respawnSilently = true;
+        respawnStepsLeft = 1;
+        while (respawnStepsLeft > 0)
+        {
+            yield return Wait.Frame;
+        }
     }
 #pragma warning restore IDE1006
 

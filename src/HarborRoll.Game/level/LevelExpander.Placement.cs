@@ -92,6 +92,23 @@ public sealed partial class LevelExpander
         }
     }
 
+    /// <summary>A tutorial hand on a piece that turns asks for the view along the way out of the turn: an
+    /// object of its own takes it away once the camera looks that way. On a piece that does not turn it
+    /// waits for the camera button.</summary>
+    private void AimTutorialHands()
+    {
+        foreach (var (at, piece) in tutorialHands)
+        {
+            if (turnedTo.TryGetValue(piece, out int turned))
+            {
+                line = at;
+                Claim("TurnHint");
+                objects.Add(Obj(("name", Str("TurnHint")), ("components", Arr(Obj(
+                    ("type", Str("TurnHint")), ("Hint", Str("/HUD/TutorialHand")), ("Yaw", Num(Yaw(turned))))))));
+            }
+        }
+    }
+
     private void NameCheckpoints()
     {
         for (int i = 0; i < checkpoints.Count; i++)
@@ -214,6 +231,7 @@ public sealed partial class LevelExpander
             ("components", Arr(Obj(("type", Str("BoxCollider")), ("IsTrigger", Bool(true)))))));
         objects.Add(Obj(("use", Str("tutorial_hand")), ("parent", Str("/HUD")),
             ("set", Obj(("Text:Label.Text", Str(l.Option("hand") ?? "Turn the view here (C)"))))));
+        tutorialHands.Add((l.Number, piece));
         if (l.Option("hint") is { } hint)
         {
             // The wording of the other schemes, unless given: the joystick is dragged, the table tilted.

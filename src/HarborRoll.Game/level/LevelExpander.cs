@@ -31,6 +31,7 @@ public sealed partial class LevelExpander
     private readonly List<JNode> notes = new();
     private readonly List<JObject> checkpoints = new();
     private readonly List<(JObject Checkpoint, Piece Piece)> checkpointPieces = new();
+    private readonly List<(int Line, Piece Piece)> tutorialHands = new();
     private readonly Dictionary<Piece, int> turnedTo = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> counters = new(StringComparer.Ordinal);
     private readonly HashSet<string> names = new(StringComparer.Ordinal);
@@ -86,6 +87,7 @@ public sealed partial class LevelExpander
         }
         NameCheckpoints();
         FaceCheckpoints();
+        AimTutorialHands();
         FlushEnd();
         if (finalPoint is { } last)
         {

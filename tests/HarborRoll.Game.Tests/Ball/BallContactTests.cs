@@ -174,6 +174,72 @@ public sealed class BallContactTests
         Assert.True(Vector3.Distance(BallManager.lastPos, level.Body.Owner.Transform.Position) < 0.05f);
     }
 
+    /// <summary>The continue brings the ball back on the first physics step after it, whatever the frame
+    /// rate: frames without a step (above 60 Hz) leave it hidden, and the step that shows it finds it at
+    /// its checkpoint, at rest.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheContinueRespawnsOnTheNextPhysicsStep(int fps)
+    {
+        using var level = new LevelFixture(frameTime: 1f / fps);
+        level.PinBall();
+        level.Step();
+        Prefs.SetInt("gem", 20);
+        GameManager.lifeInt = 1;
+        var renderer = level.Body.Owner.GetComponent<MeshRenderer>()!;
+        level.Ball.DeliverContact(ContactPhase.Began, Make("Blade", "cutter", new Vector3(0, 0.5f, 1)));
+        level.Body.Owner.Transform.Position = new Vector3(0, -3, 2);
+        level.Body.Velocity = new Vector3(0, -4, 0);
+        level.Harness.StepSeconds(2.1);
+        Assert.True(level.Manager.askingPopUp!.ActiveSelf);
+
+        var physics = level.Harness.Runtime.GetSystem<PhysicsSystem>()!;
+        // Continue right after a frame that stepped: at 144 Hz the next frame then has no step of its own.
+        long before = physics.StepCount;
+        while (physics.StepCount == before)
+        {
+            level.Step();
+        }
+        long stepsAtContinue = physics.StepCount;
+        long? shownInStep = null;
+        Vector3 shownAt = default;
+        physics.StepHooksDone += () =>
+        {
+            if (shownInStep == null && renderer.Enabled)
+            {
+                shownInStep = physics.StepCount;
+                shownAt = level.Body.Owner.Transform.Position;
+            }
+        };
+        level.Manager.goAhead();
+        int frames = 0;
+        while (!renderer.Enabled)
+        {
+            level.Step();
+            frames++;
+            Assert.True(frames <= 3, $"still hidden after {frames} frames");
+        }
+
+        // Shown in the per-step hooks of the first step after the continue, at the checkpoint: that very
+        // step takes the ball over there.
+        Assert.Equal(stepsAtContinue, shownInStep);
+        Assert.Equal(BallManager.lastPos, shownAt);
+        if (fps > 60)
+        {
+            Assert.True(frames >= 2, "the frame right after the continue had no step, yet the ball came back");
+        }
+        else
+        {
+            Assert.Equal(1, frames);
+        }
+        Assert.True(level.Manager.canFollow);
+        Assert.Equal(2, GameManager.lifeInt);
+        Assert.True(Vector3.Distance(BallManager.lastPos, level.Body.Owner.Transform.Position) < 0.01f);
+        Assert.True(level.Body.Velocity.Length() < 0.01f, $"came back moving at {level.Body.Velocity}");
+    }
+
     [Fact]
     public void TwoGemsInOneStepAddTwoAndVanish()
     {

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace HarborRoll.Bench;
+
+/// <summary>
+/// This game in its window (1280×720, frame cap off) on a fresh virtual screen, pinned, with the route
+/// bot playing a list of levels one after another (<c>--autoplay</c>). Every presented frame is
+/// stamped from outside (<see cref="ScreenWatch"/>) and the bot's line at the end of each level marks
+/// where one level's frames end and the next one's begin (<see cref="LevelFrames"/>). The resident
+/// memory is read a second into each level.
+/// </summary>
+public sealed class LevelFrameRun
+{
+    private const int ScreenWidth = 1280;
+    private const int ScreenHeight = 720;
+    private const double MemoryDelaySeconds = 1;
+    private const double FirstFrameTimeoutSeconds = 30;
+
+    /// <summary>The longest a level may take before the run is ended: well past any level's time limit.</summary>
+    private const double LevelTimeoutSeconds = 150;
+
+    public LevelFrameRun(List<LevelFrames> levels, List<AutoplayLine> results, List<double> rssAtStart, int threads, string output)
+    {
+        Levels = levels;
+        Results = results;
+        RssAtStartMiB = rssAtStart;
+        Threads = threads;
+        Output = output;
+    }
+
+    /// <summary>Each played level's frames, in the order played.</summary>
+    public List<LevelFrames> Levels { get; }
+
+    /// <summary>The bot's line for each level.</summary>
+    public List<AutoplayLine> Results { get; }
+
+    /// <summary>Resident memory (MiB) a second into each level, in the order played.</summary>
+    public List<double> RssAtStartMiB { get; }
+
+    /// <summary>Threads in the last level.</summary>
+    public int Threads { get; }
+
+    /// <summary>What the game printed.</summary>
+    public string Output { get; }
+
+    /// <summary>Runs <paramref name="program"/> over <paramref name="levels"/>; null (with the reason on
+    /// standard error) when it drew nothing or ended before playing them all.</summary>
+    public static LevelFrameRun? Measure(string program, IReadOnlyList<int> levels, int display, string cores, string dataDirectory)
+    {
+        using var screen = XvfbScreen.Start(display, ScreenWidth, ScreenHeight);
+        var watch = screen.Watch;
+        var stamps = new List<long>(levels.Count * 60 * 120);
+        watch.FrameStamps = stamps;
+        Directory.CreateDirectory(dataDirectory);
+        string[] arguments = ["--windowed", $"{ScreenWidth}x{ScreenHeight}", "--fps", "0", "--offline", "--data-dir", dataDirectory, "--autoplay", string.Join(',', levels)];
+        using var process = PinnedProcess.Start(program, arguments, cores, display);
+        var results = new List<AutoplayLine>();
+        var ends = new List<long>();
+        var rss = new List<double>();
+        int threads = 0;
+        long memoryAt = 0;
+        int linesRead = 0;
+        long lastProgress = Stopwatch.GetTimestamp();
+        while (!process.HasExited)
+        {
+            watch.Wait(20);
+            long now = Stopwatch.GetTimestamp();
+            if (stamps.Count > 0 && memoryAt == 0 && rss.Count == 0)
+            {
+                // The first level opens with the window.
+                memoryAt = stamps[0] + SecondsToTicks(MemoryDelaySeconds);
+            }
+            foreach (var (stamp, text) in process.LinesFrom(linesRead))
+            {
+                linesRead++;
+                if (AutoplayLine.Parse(text) is { } line)
+                {
+                    results.Add(line);
+                    ends.Add(stamp);
+                    memoryAt = results.Count < levels.Count ? stamp + SecondsToTicks(MemoryDelaySeconds) : 0;
+                    lastProgress = now;
+                }
+            }
+            if (memoryAt != 0 && now >= memoryAt)
+            {
+                (double mib, threads) = process.ReadStatus();
+                rss.Add(mib);
+                memoryAt = 0;
+            }
+            double quiet = Stopwatch.GetElapsedTime(lastProgress).TotalSeconds;
+            if ((stamps.Count == 0 && quiet > FirstFrameTimeoutSeconds) || quiet > LevelTimeoutSeconds)
+            {
+                break;
+            }
+        }
+        watch.Pump();
+        string output = process.Output;
+        if (stamps.Count == 0 || results.Count < levels.Count)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"peer: the windowed level run ended after {results.Count} of {levels.Count} levels and {stamps.Count} frames; its output:\n{output}"));
+            return null;
+        }
+        var spans = new List<(int Level, long Start, long End)>();
+        for (int i = 0; i < results.Count; i++)
+        {
+            spans.Add((results[i].Level, i == 0 ? stamps[0] : ends[i - 1], ends[i]));
+        }
+        return new LevelFrameRun(LevelFrames.Split(stamps, spans, Stopwatch.Frequency), results, rss, threads, output);
+    }
+
+    private static long SecondsToTicks(double seconds) => (long)(seconds * Stopwatch.Frequency);
+}
