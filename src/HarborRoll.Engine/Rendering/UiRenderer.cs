@@ -77,7 +77,7 @@ public static class UiRenderer
         {
             if (nodes[i].Label is { IsActiveAndEnabled: true, Text.Length: > 0 } label && TextPixels(nodes[i], label) is > 0f and var pixels)
             {
-                UiFonts.Request(label.Bold, pixels);
+                UiFonts.Request(label.Bold, pixels, label.Text);
             }
         }
     }
@@ -320,13 +320,13 @@ public static class UiRenderer
             return;
         }
         string text = label.Text;
-        var font = UiFonts.Get(label.Bold, wanted, out float size);
+        var font = UiFonts.Get(label.Bold, wanted, text, out float size);
         UiFonts.Wrap(font, text, size, r.Width, Lines);
         float fit = Fit(font, text, size, r);
         if (fit < 0.999f)
         {
             float shrunk = MathF.Max(MinTextPixels, wanted * MathF.Max(MinShrink, fit));
-            font = UiFonts.Get(label.Bold, shrunk, out size);
+            font = UiFonts.Get(label.Bold, shrunk, text, out size);
             UiFonts.Wrap(font, text, size, r.Width, Lines);
         }
         float lineHeight = size * LineSpacing;
