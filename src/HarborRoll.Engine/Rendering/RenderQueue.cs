@@ -65,7 +65,7 @@ internal sealed class RenderQueue
                     {
                         continue;
                     }
-                    if (r.Material.Alpha < 0.999f)
+                    if (r.Material.IsSeeThrough)
                     {
                         Transparent.Add(r);
                     }
