@@ -37,6 +37,9 @@ public sealed class SceneDirector
     /// <summary>The running scenes: the kept-objects scene first, then the active scene.</summary>
     public IReadOnlyList<Scene> Running => running;
 
+    /// <summary>What the physics steps moved, for drawing it between steps.</summary>
+    public StepMotion Motion { get; } = new();
+
     public int ActiveNumber => Active?.BuildIndex ?? -1;
 
     /// <summary>The fault of the last scene change that could not be made (the running scene stayed),
@@ -371,5 +374,6 @@ public sealed class SceneDirector
             roots[i].DestroySubtree();
         }
         Persistent.Compact();
+        Motion.Clear();
     }
 }

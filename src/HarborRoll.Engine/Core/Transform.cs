@@ -32,6 +32,13 @@ public sealed class Transform
 
     public SceneObject Owner => owner;
 
+    /// <summary>This transform's place in the <see cref="StepMotion"/> that draws it between physics steps, or -1.</summary>
+    internal int MotionSlot { get; set; } = -1;
+
+    /// <summary>Scale, rotation and position relative to the parent as one matrix.</summary>
+    internal Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
     public Transform? Parent => owner.Parent?.Transform;
 
     public Vector3 LocalPosition
@@ -40,6 +47,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localPosition = value;
             MarkDirty();
         }
@@ -51,6 +59,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localRotation = Quaternion.Normalize(value);
             eulerExact = false;
             MarkDirty();
@@ -63,6 +72,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localScale = value;
             MarkDirty();
         }
@@ -78,6 +88,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localEuler = value;
             localRotation = Vec.FromEuler(value);
             eulerExact = true;
@@ -170,12 +181,20 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
+    internal void ReadLocal(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = localPosition;
+        rotation = localRotation;
+        scale = localScale;
+    }
+
     internal void ReparentKeepingWorld(SceneObject? newParent, bool keepWorld)
     {
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 euler = EulerAngles;
         bool wasExact = eulerExact && Parent == null;
+        StepMotion.Recording?.Note(this);
         owner.SetParentInternal(newParent);
         if (keepWorld)
         {

@@ -29,8 +29,12 @@ internal sealed class RenderQueue
 
     public List<MeshRenderer> Transparent { get; } = new();
 
+    /// <summary>What the physics steps moved (movers, blades, path followers), drawn between steps.</summary>
+    private StepMotion? motion;
+
     public void Collect(SceneDirector scenes)
     {
+        motion = scenes.Motion;
         Camera = null;
         Light = null;
         Environment = null;
@@ -57,7 +61,7 @@ internal sealed class RenderQueue
                     {
                         continue;
                     }
-                    if (r.Material.Alpha < 0.999f)
+                    if (r.Material.IsSeeThrough)
                     {
                         Transparent.Add(r);
                     }
@@ -91,8 +95,9 @@ internal sealed class RenderQueue
 
     /// <summary>
     /// Where to draw a moving renderer: at its interpolated pose when it (or an object above it) is a
-    /// simulated rigid body, else at its transform. Also notes the camera shift when the camera's
-    /// holder sits on that body.
+    /// simulated rigid body; else between its last two step poses when it (or an object above it) was
+    /// moved on the physics step; else at its transform. Also notes the camera shift when the camera's
+    /// holder sits on a simulated body.
     /// </summary>
     public Matrix4x4 DrawMatrix(MeshRenderer r)
     {
@@ -104,7 +109,7 @@ internal sealed class RenderQueue
         }
         if (body == null || !body.TryGetInterpolatedPose(out var position, out var rotation))
         {
-            return t.WorldMatrix;
+            return motion != null ? motion.DrawMatrix(t) : t.WorldMatrix;
         }
         var bodyTransform = body.Transform;
         NoteCameraOnBody(bodyTransform.Position, position);
