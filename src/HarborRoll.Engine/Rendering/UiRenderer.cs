@@ -292,13 +292,13 @@ public static class UiRenderer
         // However small the window, text stays readable.
         wanted = MathF.Max(wanted, MinTextPixels);
         string text = label.Text;
-        var font = UiFonts.Get(label.Bold, wanted, out float size);
+        var font = UiFonts.Get(label.Bold, wanted, text, out float size);
         UiFonts.Wrap(font, text, size, r.Width, Lines);
         float fit = Fit(font, text, size, r);
         if (fit < 0.999f)
         {
             float shrunk = MathF.Max(MinTextPixels, wanted * MathF.Max(MinShrink, fit));
-            font = UiFonts.Get(label.Bold, shrunk, out size);
+            font = UiFonts.Get(label.Bold, shrunk, text, out size);
             UiFonts.Wrap(font, text, size, r.Width, Lines);
         }
         float lineHeight = size * LineSpacing;
