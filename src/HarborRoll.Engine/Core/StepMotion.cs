@@ -35,6 +35,9 @@ public sealed class StepMotion
     /// <summary>Whether the transform was moved on the last physics step and is drawn between steps.</summary>
     public bool IsMoving(Transform t) => t.MotionSlot >= 0;
 
+    /// <summary>Whether the transform or one above it was moved on the last physics step.</summary>
+    public bool IsCarried(Transform t) => count > 0 && AnyMoving(t);
+
     /// <summary>Called before the frame's first step: transform writes are noted from here on.</summary>
     internal void BeginSteps() => Recording = this;
 

@@ -6,14 +6,15 @@ namespace HarborRoll.Engine.Rendering;
 /// <summary>
 /// One texture that holds every pre-rendered UI picture (icons at their pixel sizes, skin swatches), so
 /// drawing them does not switch textures and the UI pass stays a handful of draw calls. Pictures are
-/// packed in shelves. It starts at 1024 × 1024 (what the game's screens use); when it is full it is made
-/// once again at 2048 × 2048, and after that cleared; either way pictures are rendered again on demand.
+/// packed in shelves. It starts at 512 × 512 (the home screen with the skins panel open uses less); when
+/// it is full it is made again twice as large, up to 2048 × 2048, and after that cleared; either way
+/// pictures are rendered again on demand.
 /// The texture is a render target without a depth buffer (pictures are drawn flat), stored bottom-up
 /// like every OpenGL framebuffer; <see cref="Draw"/> flips it back.
 /// </summary>
 internal static class UiAtlas
 {
-    public const int FirstSide = 1024;
+    public const int FirstSide = 512;
     public const int MaxSide = 2048;
     private const int Padding = 2;
 
