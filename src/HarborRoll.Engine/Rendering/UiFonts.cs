@@ -132,6 +132,11 @@ internal static class UiFonts
         float scale = size / font.BaseSize;
         float spacing = Spacing(font, size);
         var pen = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        if (UiFrameCache.Recording)
+        {
+            UiFrameCache.NoteText(font.Texture.Id, text, pen, size, color, Measure(font, text, size));
+            return;
+        }
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;

@@ -40,24 +40,48 @@ public static class UiRenderer
         var nodes = Layout.Nodes;
         if (nodes.Count == 0)
         {
+            UiFrameCache.Forget();
             return;
         }
         RequestFonts(nodes);
         bool shaded = UiPainter.Begin();
+        var action = UiFrameCache.Action.Direct;
         try
         {
             if (shaded)
             {
                 PreparePictures(nodes);
+                UiFrameCache.BeginRecording(width, height);
+                DrawNodes(nodes, width, height);
+                action = UiFrameCache.EndRecording(UiFrameCache.TextureFits(width, height));
             }
-            for (int i = 0; i < nodes.Count; i++)
+            if (action == UiFrameCache.Action.Capture)
             {
-                DrawNode(nodes, i, width, height);
+                UiFrameCache.BeginCapture(width, height);
+                DrawNodes(nodes, width, height);
+                UiFrameCache.EndCapture();
+            }
+            else if (action == UiFrameCache.Action.Direct)
+            {
+                DrawNodes(nodes, width, height);
             }
         }
         finally
         {
+            UiFrameCache.StopRecording();
             UiPainter.End();
+        }
+        if (action != UiFrameCache.Action.Direct)
+        {
+            UiFrameCache.Present(width, height);
+        }
+    }
+
+    private static void DrawNodes(IReadOnlyList<UiNode> nodes, int width, int height)
+    {
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            DrawNode(nodes, i, width, height);
         }
     }
 
@@ -94,6 +118,7 @@ public static class UiRenderer
     public static void Unload()
     {
         UiFonts.Unload();
+        UiFrameCache.Release();
         UiAtlas.Unload();
         UiPainter.Unload();
     }
