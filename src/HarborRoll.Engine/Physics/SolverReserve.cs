@@ -137,12 +137,27 @@ internal static class SolverReserve
     private static MethodInfo? EnsureCapacityOf(Type type) => type.GetMethod("EnsureCapacity", [typeof(int)]);
 
     /// <summary>Calls the collection's own <c>EnsureCapacity(int)</c> (lists, sets, tables and stacks all
-    /// have one); <paramref name="ensure"/> is that method when it is known ahead.</summary>
+    /// have one); <paramref name="ensure"/> is that method when it is known ahead. The sets, tables and
+    /// stacks whose types can be named are called directly: the native build compiles only the
+    /// collection methods that code calls, so a call found by reflection alone is not there.</summary>
     private static void Reserve(object? collection, MethodInfo? ensure, int size)
     {
-        if (collection == null)
+        switch (collection)
         {
-            return;
+            case null:
+                return;
+            case Stack<(Jitter2.Collision.Island, bool)> stack:
+                stack.EnsureCapacity(size);
+                return;
+            case HashSet<Jitter2.Dynamics.RigidBody> set:
+                set.EnsureCapacity(size);
+                return;
+            case Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter> table:
+                table.EnsureCapacity(size);
+                return;
+            case Dictionary<int, int> table:
+                table.EnsureCapacity(size);
+                return;
         }
         if (ensure == null || !ensure.DeclaringType!.IsInstanceOfType(collection))
         {
