@@ -175,5 +175,28 @@ public sealed class Scene
         }
     }
 
+    /// <summary>How many of the objects <see cref="AllObjects"/> walks carry this tag; walks the tree
+    /// in place, so a count taken in play allocates nothing.</summary>
+    public int CountWithTag(string tag)
+    {
+        int count = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            count += CountWithTag(roots[i], tag);
+        }
+        return count;
+    }
+
+    private static int CountWithTag(SceneObject obj, string tag)
+    {
+        int count = obj.CompareTag(tag) ? 1 : 0;
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            count += CountWithTag(children[i], tag);
+        }
+        return count;
+    }
+
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }

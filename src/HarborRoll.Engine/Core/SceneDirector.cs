@@ -37,6 +37,9 @@ public sealed class SceneDirector
     /// <summary>The running scenes: the kept-objects scene first, then the active scene.</summary>
     public IReadOnlyList<Scene> Running => running;
 
+    /// <summary>What the physics steps moved, for drawing it between steps.</summary>
+    public StepMotion Motion { get; } = new();
+
     public int ActiveNumber => Active?.BuildIndex ?? -1;
 
     /// <summary>The fault of the last scene change that could not be made (the running scene stayed),
@@ -145,6 +148,18 @@ public sealed class SceneDirector
             }
         }
         cache.Prefetch(files);
+    }
+
+    /// <summary>Starts reading and parsing one more scene on a worker thread, kept with the scenes of
+    /// the last <see cref="Prefetch"/>: a control that is about to load a scene the game did not foresee
+    /// (a press that a release will turn into a click) names it, and the load then finds it parsed.
+    /// A name outside the build list is skipped.</summary>
+    public void PrefetchAlso(string name)
+    {
+        if (BuildList.ByName(name) is { } entry)
+        {
+            cache.PrefetchAlso(entry.File);
+        }
     }
 
     /// <summary>Reads and parses every template of the templates folder on worker threads, so that the
@@ -359,5 +374,6 @@ public sealed class SceneDirector
             roots[i].DestroySubtree();
         }
         Persistent.Compact();
+        Motion.Clear();
     }
 }

@@ -24,6 +24,7 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         this.owner = owner;
+        BornInStep = StepMotion.Recording?.CurrentStep ?? -1;
     }
 
     /// <summary>Increments whenever this transform's world pose changes (also through an ancestor).
@@ -31,6 +32,16 @@ public sealed class Transform
     public int Version { get; private set; }
 
     public SceneObject Owner => owner;
+
+    /// <summary>This transform's place in the <see cref="StepMotion"/> that draws it between physics steps, or -1.</summary>
+    internal int MotionSlot { get; set; } = -1;
+
+    /// <summary>The <see cref="StepMotion"/> step this transform was made in (-1: outside the steps).</summary>
+    internal long BornInStep { get; }
+
+    /// <summary>Scale, rotation and position relative to the parent as one matrix.</summary>
+    internal Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     public Transform? Parent => owner.Parent?.Transform;
 
@@ -40,6 +51,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localPosition = value;
             MarkDirty();
         }
@@ -51,6 +63,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localRotation = Quaternion.Normalize(value);
             eulerExact = false;
             MarkDirty();
@@ -63,6 +76,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localScale = value;
             MarkDirty();
         }
@@ -78,6 +92,7 @@ public sealed class Transform
         set
         {
             MainThreadCheck.Check("Moving a transform");
+            StepMotion.Recording?.Note(this);
             localEuler = value;
             localRotation = Vec.FromEuler(value);
             eulerExact = true;
@@ -170,12 +185,20 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
+    internal void ReadLocal(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = localPosition;
+        rotation = localRotation;
+        scale = localScale;
+    }
+
     internal void ReparentKeepingWorld(SceneObject? newParent, bool keepWorld)
     {
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 euler = EulerAngles;
         bool wasExact = eulerExact && Parent == null;
+        StepMotion.Recording?.Note(this);
         owner.SetParentInternal(newParent);
         if (keepWorld)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
+using System.Runtime.InteropServices;
 
 namespace HarborRoll.Engine.Hosting;
 
@@ -7,9 +8,11 @@ namespace HarborRoll.Engine.Hosting;
 /// Gives back the memory the start leaves behind: once the first screen has been up for a while and
 /// the sounds have been rendered, one full, compacting collection (large objects included) returns
 /// the garbage of loading, painting and synthesis to the system, about 15-20 MB of resident memory for
-/// about 5 ms once, on the home screen. Later the collector runs on its own as usual.
+/// about 5 ms once, on the home screen. Later the collector runs on its own as usual. The C library's
+/// heap is trimmed too: the graphics driver's and the font loader's scratch memory freed during the
+/// start stays resident in the heap's free lists until it is handed back.
 /// </summary>
-internal sealed class MemoryTrim
+internal sealed partial class MemoryTrim
 {
     private const double SettleSeconds = 2;
     private const double LatestSeconds = 10;
@@ -38,7 +41,28 @@ internal sealed class MemoryTrim
         long t0 = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
         var info = GC.GetGCMemoryInfo();
         Log.Debug($"Memory trimmed in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms: managed heap {info.HeapSizeBytes / 1048576.0:0.0} MiB, committed {info.TotalCommittedBytes / 1048576.0:0.0} MiB.");
     }
+
+    /// <summary>Hands the free pages of the C library's heap back to the system (glibc on Linux; elsewhere nothing).</summary>
+    public static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Another C library (musl): its heap gives memory back by itself.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

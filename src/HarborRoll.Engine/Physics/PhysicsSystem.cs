@@ -4,7 +4,8 @@ namespace HarborRoll.Engine.Physics;
 /// Steps the physics worlds of the running scenes before the updates, on one step clock: the frame's
 /// time is added to it and taken out in whole fixed steps of <see cref="PhysicsWorld.StepSeconds"/>
 /// (none, one or several a frame). Before each step every started, active and enabled component of the
-/// running scenes gets its <c>OnFixedStep</c>; then every world steps and delivers its events.
+/// running scenes gets its <c>OnFixedStep</c>; then every world steps and delivers its events. What the
+/// steps move is noted in the scenes' <see cref="StepMotion"/>, to be drawn between steps.
 /// Disposing it (with the runtime) frees the worlds of the scenes still running.
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem, IDisposable
@@ -35,16 +36,26 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         {
             running[i].PhysicsIfCreated?.BeginFrame();
         }
-        for (int step = 0; step < steps; step++)
+        var motion = scenes.Motion;
+        motion.BeginSteps();
+        try
         {
-            StepStarting?.Invoke();
-            scenes.RunFixedSteps(PhysicsWorld.StepSeconds);
-            StepHooksDone?.Invoke();
-            for (int i = 0; i < running.Count; i++)
+            for (int step = 0; step < steps; step++)
             {
-                running[i].PhysicsIfCreated?.StepOnce(steps - step);
+                motion.BeginStep();
+                StepStarting?.Invoke();
+                scenes.RunFixedSteps(PhysicsWorld.StepSeconds);
+                StepHooksDone?.Invoke();
+                for (int i = 0; i < running.Count; i++)
+                {
+                    running[i].PhysicsIfCreated?.StepOnce(steps - step);
+                }
+                StepCount++;
             }
-            StepCount++;
+        }
+        finally
+        {
+            motion.EndSteps((float)(clock / PhysicsWorld.StepSeconds));
         }
         for (int i = 0; i < running.Count; i++)
         {

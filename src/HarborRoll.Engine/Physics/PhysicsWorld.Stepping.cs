@@ -203,6 +203,10 @@ public sealed partial class PhysicsWorld
             }
         }
         world.Step(StepSeconds, false);
+        if (ccdQueries != null && ccdQueries.Count != reservedCcdQueries)
+        {
+            SolverReserve.ForNewCcdQueries(ccdQueries, ref reservedCcdQueries);
+        }
         for (int i = 0; i < moving.Count; i++)
         {
             AfterStep(moving[i], stepsLeftInFrame);

@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private double accumulator;
     private int nextBodyId;
     private int sweepIndex;
+    private readonly System.Collections.IList? ccdQueries;
+    private int reservedCcdQueries;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -69,6 +71,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.DynamicTree.Filter = AllowPair;
         world.NarrowPhaseFilter = new ContactFilter(contacts);
         SolverReserve.ForWorld(world);
+        ccdQueries = SolverReserve.CcdQueriesOf(world);
 
         // Components that were already active when the world was made.
         var list = scene.ComponentList;

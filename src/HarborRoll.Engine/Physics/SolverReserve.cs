@@ -22,6 +22,10 @@ internal static class SolverReserve
     /// <summary>Entries each of the world's working lists holds before it grows.</summary>
     private const int ListEntries = 64;
 
+    /// <summary>Hits one continuous-collision query holds before its list grows: the surfaces a fast ball
+    /// may sweep into within one step.</summary>
+    private const int HitsPerCcdQuery = 16;
+
     /// <summary>Entries of the table from body to island (one per body that moves or is touched).</summary>
     private const int IslandTableEntries = 256;
 
@@ -54,6 +58,34 @@ internal static class SolverReserve
 
     private static readonly FieldInfo? ArbiterShards = Arbiters?.FieldType.GetField("dictionaries", Instance);
 
+    private static readonly FieldInfo? CcdQueries = typeof(World).GetField("ccdQueries", Instance);
+
+    private static readonly FieldInfo? CcdQueryHits = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)?.GetField("Hits", Instance);
+
+    private static readonly MethodInfo? CcdHitsEnsure = CcdQueryHits == null ? null : EnsureCapacityOf(CcdQueryHits.FieldType);
+
+    /// <summary>The world's continuous-collision queries: the solver makes one for each fast shape on
+    /// the steps that first need it and keeps it for the world's life; null when a version of the
+    /// solver keeps them elsewhere.</summary>
+    public static System.Collections.IList? CcdQueriesOf(World world) =>
+        CcdQueryHits == null ? null : CcdQueries?.GetValue(world) as System.Collections.IList;
+
+    /// <summary>Sizes the hit lists of the queries made since the last call (<paramref name="reserved"/>
+    /// counts the queries already sized). A query's hit list starts empty and first grows when the ball
+    /// sweeps into a surface, in the middle of play; made ready here right after the step that made the
+    /// query, play only reads it.</summary>
+    public static void ForNewCcdQueries(System.Collections.IList queries, ref int reserved)
+    {
+        if (reserved > queries.Count)
+        {
+            reserved = queries.Count;
+        }
+        for (; reserved < queries.Count; reserved++)
+        {
+            Reserve(CcdQueryHits?.GetValue(queries[reserved]), CcdHitsEnsure, HitsPerCcdQuery);
+        }
+    }
+
     public static void ForBody(Jitter2.Dynamics.RigidBody body)
     {
         if (BodyContacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> contacts)
@@ -80,16 +112,57 @@ internal static class SolverReserve
                 shard.EnsureCapacity(perShard);
             }
         }
-        foreach (var (name, size) in WorldLists)
+        foreach (var (field, ensure, size) in WorldReserves.Value)
         {
-            Reserve(typeof(World).GetField(name, Instance)?.GetValue(world), size);
+            Reserve(field.GetValue(world), ensure, size);
         }
     }
 
-    /// <summary>Calls the collection's own <c>EnsureCapacity(int)</c> (lists, sets, tables and stacks all have one).</summary>
-    private static void Reserve(object? collection, int size)
+    /// <summary>The world's lists with their <c>EnsureCapacity(int)</c>, looked up once per process:
+    /// a level load makes a world, and looking fields and methods up by name every time cost a
+    /// measurable part of a scene change.</summary>
+    private static readonly Lazy<(FieldInfo Field, MethodInfo? Ensure, int Size)[]> WorldReserves = new(() =>
     {
-        var ensure = collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
+        var found = new List<(FieldInfo, MethodInfo?, int)>();
+        foreach (var (name, size) in WorldLists)
+        {
+            if (typeof(World).GetField(name, Instance) is { } field)
+            {
+                found.Add((field, EnsureCapacityOf(field.FieldType), size));
+            }
+        }
+        return found.ToArray();
+    });
+
+    private static MethodInfo? EnsureCapacityOf(Type type) => type.GetMethod("EnsureCapacity", [typeof(int)]);
+
+    /// <summary>Calls the collection's own <c>EnsureCapacity(int)</c> (lists, sets, tables and stacks all
+    /// have one); <paramref name="ensure"/> is that method when it is known ahead. The sets, tables and
+    /// stacks whose types can be named are called directly: the native build compiles only the
+    /// collection methods that code calls, so a call found by reflection alone is not there.</summary>
+    private static void Reserve(object? collection, MethodInfo? ensure, int size)
+    {
+        switch (collection)
+        {
+            case null:
+                return;
+            case Stack<(Jitter2.Collision.Island, bool)> stack:
+                stack.EnsureCapacity(size);
+                return;
+            case HashSet<Jitter2.Dynamics.RigidBody> set:
+                set.EnsureCapacity(size);
+                return;
+            case Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter> table:
+                table.EnsureCapacity(size);
+                return;
+            case Dictionary<int, int> table:
+                table.EnsureCapacity(size);
+                return;
+        }
+        if (ensure == null || !ensure.DeclaringType!.IsInstanceOfType(collection))
+        {
+            ensure = EnsureCapacityOf(collection.GetType());
+        }
         ensure?.Invoke(collection, [size]);
     }
 }

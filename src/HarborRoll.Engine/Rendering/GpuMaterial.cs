@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace HarborRoll.Engine.Rendering;
 
-/// <summary>A material's GPU side: its pattern texture (mipmapped, trilinear, repeating) bound to our shader.</summary>
+/// <summary>A material's GPU side: its pattern texture (mipmapped, bilinear from the nearest level, repeating) bound to our shader.</summary>
 internal sealed class GpuMaterial : IDisposable
 {
     private readonly Texture2D texture;
@@ -34,29 +34,18 @@ internal sealed class GpuMaterial : IDisposable
     /// <summary>The Raylib material handed to DrawMesh.</summary>
     public Raylib_cs.Material Handle;
 
-    public bool IsTransparent => Source.Alpha < 0.999f;
+    public bool IsTransparent => Source.IsSeeThrough;
 
-    private static unsafe Texture2D MakeTexture(Material m)
+    private static Texture2D MakeTexture(Material m)
     {
-        byte[] pixels = PatternCache.Current?.Get(m.Pattern, m.Color, m.SecondaryColor) ?? PatternTextures.Generate(m.Pattern, m.Color, m.SecondaryColor);
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = PatternTextures.DefaultSize,
-                Height = PatternTextures.DefaultSize,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        // Water samples its pattern twice per pixel over much of the screen: blending two mipmap levels
-        // there cost the software rasterizer about a seventh of the frame, and on moving water the
-        // step between levels does not show. Every other surface keeps trilinear filtering.
-        Raylib.SetTextureFilter(tex, LitShader.VariantFor(m) == ShaderVariant.Water ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        // Painted ahead on a worker while the window opened, or now.
+        byte[] chain = PatternPrepaint.Take(m) ?? PatternPrepaint.Paint(m.Pattern, m.Color, m.SecondaryColor);
+        int size = PatternTextures.DefaultSize;
+        var tex = MipmapChain.Upload(chain, size, size, MipmapChain.LevelCount(size, size), PixelFormat.UncompressedR8G8B8A8);
+        // Filtered from the nearest mipmap level: blending two levels doubles the texels the software
+        // rasterizer reads for every pixel (water samples its pattern twice per pixel over much of the
+        // screen), and on our small tiling patterns the step between levels does not show.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

@@ -44,6 +44,9 @@ public sealed class Material
     /// <summary>Below 1 draws blended after the opaque pass.</summary>
     public float Alpha { get; init; } = 1f;
 
+    /// <summary>Drawn blended after everything opaque, farthest first.</summary>
+    public bool IsSeeThrough => Alpha < 0.999f;
+
     internal object? GpuHandle { get; set; }
 
     public override string ToString() => Name;

@@ -58,8 +58,9 @@ public sealed class PatternCache
     /// <summary>The folder this build's images are kept in.</summary>
     public string Folder => folder;
 
-    /// <summary>The pattern's RGBA image: read from the cache when it holds it, else painted and stored.</summary>
-    public byte[] Get(SurfacePattern pattern, Color primary, Color secondary, int size = PatternTextures.DefaultSize)
+    /// <summary>The pattern's RGBA image: read from the cache when it holds it, else painted (over the
+    /// cores unless <paramref name="inParallel"/> is false) and stored.</summary>
+    public byte[] Get(SurfacePattern pattern, Color primary, Color secondary, int size = PatternTextures.DefaultSize, bool inParallel = true)
     {
         string path = Path.Combine(folder, FileName(pattern, primary, secondary, size));
         int length = size * size * 4;
@@ -79,7 +80,7 @@ public sealed class PatternCache
         {
             Log.Debug($"The pattern image {path} could not be read: {e.Message}");
         }
-        byte[] painted = PatternTextures.Generate(pattern, primary, secondary, size);
+        byte[] painted = PatternTextures.Generate(pattern, primary, secondary, size, inParallel);
         if (writable)
         {
             Task.Run(() => Store(path, painted));

@@ -15,29 +15,44 @@ public static partial class PatternTextures
 {
     public const int DefaultSize = 256;
 
-    /// <summary>RGBA bytes, row by row from the top, <paramref name="size"/> × <paramref name="size"/> pixels.</summary>
+    /// <summary>RGBA bytes, row by row from the top, <paramref name="size"/> × <paramref name="size"/> pixels;
+    /// the rows are shared out over the cores unless <paramref name="inParallel"/> is false (a worker
+    /// that paints one of several patterns at once).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static byte[] Generate(SurfacePattern pattern, Color primary, Color secondary, int size = DefaultSize)
+    public static byte[] Generate(SurfacePattern pattern, Color primary, Color secondary, int size = DefaultSize, bool inParallel = true)
     {
         var pixels = new byte[size * size * 4];
         var a = new Vector3(primary.R, primary.G, primary.B);
         var b = new Vector3(secondary.R, secondary.G, secondary.B);
-        float pixel = 1f / size;
-        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
+        if (inParallel)
         {
-            for (int x = 0; x < size; x++)
+            Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) => PaintRow(pixels, y, size, pattern, a, b));
+        }
+        else
+        {
+            for (int y = 0; y < size; y++)
             {
-                float u = (x + 0.5f) * pixel;
-                float v = (y + 0.5f) * pixel;
-                var c = Shade(pattern, u, v, a, b, pixel);
-                int o = (y * size + x) * 4;
-                pixels[o] = ToByte(c.X);
-                pixels[o + 1] = ToByte(c.Y);
-                pixels[o + 2] = ToByte(c.Z);
-                pixels[o + 3] = 255;
+                PaintRow(pixels, y, size, pattern, a, b);
             }
-        });
+        }
         return pixels;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PaintRow(byte[] pixels, int y, int size, SurfacePattern pattern, Vector3 a, Vector3 b)
+    {
+        float pixel = 1f / size;
+        for (int x = 0; x < size; x++)
+        {
+            float u = (x + 0.5f) * pixel;
+            float v = (y + 0.5f) * pixel;
+            var c = Shade(pattern, u, v, a, b, pixel);
+            int o = (y * size + x) * 4;
+            pixels[o] = ToByte(c.X);
+            pixels[o + 1] = ToByte(c.Y);
+            pixels[o + 2] = ToByte(c.Z);
+            pixels[o + 3] = 255;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -29,8 +29,12 @@ internal sealed class RenderQueue
 
     public List<MeshRenderer> Transparent { get; } = new();
 
+    /// <summary>What the physics steps moved (movers, blades, path followers), drawn between steps.</summary>
+    private StepMotion? motion;
+
     public void Collect(SceneDirector scenes)
     {
+        motion = scenes.Motion;
         Camera = null;
         Light = null;
         Environment = null;
@@ -53,11 +57,15 @@ internal sealed class RenderQueue
                     {
                         continue;
                     }
-                    if (Batcher.Offer(r))
+                    // Above 60 Hz a piece moved on the physics step keeps still over the frames between
+                    // steps; merged then, it would leave its batch again at the next step (a rebuild each
+                    // time) and be drawn without its in-between pose meanwhile.
+                    bool stepMoved = motion != null && motion.IsCarried(r.Transform);
+                    if (!stepMoved && Batcher.Offer(r))
                     {
                         continue;
                     }
-                    if (r.Material.Alpha < 0.999f)
+                    if (r.Material.IsSeeThrough)
                     {
                         Transparent.Add(r);
                     }
@@ -91,8 +99,9 @@ internal sealed class RenderQueue
 
     /// <summary>
     /// Where to draw a moving renderer: at its interpolated pose when it (or an object above it) is a
-    /// simulated rigid body, else at its transform. Also notes the camera shift when the camera's
-    /// holder sits on that body.
+    /// simulated rigid body; else between its last two step poses when it (or an object above it) was
+    /// moved on the physics step; else at its transform. Also notes the camera shift when the camera's
+    /// holder sits on a simulated body.
     /// </summary>
     public Matrix4x4 DrawMatrix(MeshRenderer r)
     {
@@ -104,7 +113,7 @@ internal sealed class RenderQueue
         }
         if (body == null || !body.TryGetInterpolatedPose(out var position, out var rotation))
         {
-            return t.WorldMatrix;
+            return motion != null ? motion.DrawMatrix(t) : t.WorldMatrix;
         }
         var bodyTransform = body.Transform;
         NoteCameraOnBody(bodyTransform.Position, position);

@@ -115,6 +115,10 @@ public sealed class SceneRenderer : IDisposable
         {
             shaders[i].SetFrame(lighting);
         }
+        // Opaque surfaces replace what is under them: without blending the rasterizer neither reads
+        // the pixel back nor mixes it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Water, the dearest surface per pixel, goes after everything else that is opaque: the sea lies
         // under the whole level, and the pixels the level already covers fail the depth test before
         // the water is worked out for them.
@@ -122,6 +126,8 @@ public sealed class SceneRenderer : IDisposable
         DrawOpaqueRenderers(water: false);
         DrawBatches(transparentPass: false, water: true);
         DrawOpaqueRenderers(water: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (shadows.HasCasters)
         {
             Stats.ShadowBlobs = shadows.Draw(lighting.SunDirection);
@@ -183,7 +189,12 @@ public sealed class SceneRenderer : IDisposable
         }
         if (horizonY > 0)
         {
+            // Opaque over the cleared frame: no blending, so the rasterizer does not read the pixels back.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawRectangleGradientV(0, 0, width, horizonY, GpuMaterial.ToRaylib(top), GpuMaterial.ToRaylib(horizon));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
     }
 
@@ -318,7 +329,7 @@ public sealed class SceneRenderer : IDisposable
         var batches = batcher.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
-            if (batches[b].Gpu != null && batches[b].Material.Alpha < 0.999f)
+            if (batches[b].Gpu != null && batches[b].Material.IsSeeThrough)
             {
                 return true;
             }

@@ -6,14 +6,15 @@ namespace HarborRoll.Engine.Rendering;
 /// <summary>
 /// One texture that holds every pre-rendered UI picture (icons at their pixel sizes, skin swatches), so
 /// drawing them does not switch textures and the UI pass stays a handful of draw calls. Pictures are
-/// packed in shelves. It starts at 1024 × 1024 (what the game's screens use); when it is full it is made
-/// once again at 2048 × 2048, and after that cleared; either way pictures are rendered again on demand.
+/// packed in shelves. It starts at 512 × 512 (the home screen with the skins panel open uses less); when
+/// it is full it is made again twice as large, up to 2048 × 2048, and after that cleared; either way
+/// pictures are rendered again on demand.
 /// The texture is a render target without a depth buffer (pictures are drawn flat), stored bottom-up
 /// like every OpenGL framebuffer; <see cref="Draw"/> flips it back.
 /// </summary>
 internal static class UiAtlas
 {
-    public const int FirstSide = 1024;
+    public const int FirstSide = 512;
     public const int MaxSide = 2048;
     private const int Padding = 2;
 
@@ -27,6 +28,9 @@ internal static class UiAtlas
 
     /// <summary>The atlas's width and height in pixels.</summary>
     public static int Side => side;
+
+    /// <summary>Counts the times the atlas was made again or cleared (its regions then hold other pictures).</summary>
+    public static int Version { get; private set; }
 
     public static bool TryGet(object key, int pixels, out Rectangle region) => Regions.TryGetValue((key, pixels), out region);
 
@@ -95,6 +99,11 @@ internal static class UiAtlas
     {
         var source = new Rectangle(region.X, side - region.Y - region.Height, region.Width, -region.Height);
         var dest = new Rectangle(MathF.Round(at.X), MathF.Round(at.Y), size.X, size.Y);
+        if (UiFrameCache.Recording)
+        {
+            UiFrameCache.NotePicture(source, dest, UiPainter.ToRaylib(tint));
+            return;
+        }
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, UiPainter.ToRaylib(tint));
     }
 
@@ -116,33 +125,34 @@ internal static class UiAtlas
         {
             return;
         }
-        target = LoadColourTarget(side);
+        target = LoadColourTarget(side, side);
+        Version++;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         created = true;
         ClearTexture();
     }
 
     /// <summary>A render target with a colour texture only: Raylib's own adds a depth buffer as large
-    /// as the texture, which the flat pictures never use.</summary>
-    private static RenderTexture2D LoadColourTarget(int size)
+    /// as the texture, which flat pictures never use.</summary>
+    public static RenderTexture2D LoadColourTarget(int width, int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
         uint texture;
         unsafe
         {
-            texture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {
-            Log.Warning("The UI picture atlas's render target is incomplete.");
+            Log.Warning("A UI render target is incomplete.");
         }
         Rlgl.DisableFramebuffer();
         return new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
     }
 
@@ -162,6 +172,7 @@ internal static class UiAtlas
 
     private static void Clear()
     {
+        Version++;
         Regions.Clear();
         shelfX = shelfY = shelfHeight = 0;
         ClearTexture();

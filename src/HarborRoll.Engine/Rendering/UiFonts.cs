@@ -11,12 +11,20 @@ namespace HarborRoll.Engine.Rendering;
 /// when none is there. Text is rasterised at the exact pixel size it is drawn at (sizes are cached), so
 /// it is sharp at every window size; past <see cref="MaxSizes"/> sizes the nearest larger one is scaled
 /// down through mipmaps with trilinear filtering.
+/// <para>
+/// Sizes up to <see cref="LargePixels"/> hold the whole character set; larger ones (titles) hold only
+/// the characters they have been asked to draw and are made again when a text brings new ones, since
+/// the whole set at 96 px fills a 2048 × 1024 atlas (5.6 MB with its mipmaps) for a title of ten letters.
+/// </para>
 /// </summary>
 internal static class UiFonts
 {
     private const int MaxSizes = 28;
     private const int MinPixels = 6;
     private const int MaxPixels = 256;
+
+    /// <summary>Sizes above this hold only the characters drawn with them.</summary>
+    public const int LargePixels = 64;
 
     private static readonly string[] Families = ["Noto Sans", "DejaVu Sans", "Liberation Sans"];
     private static readonly (string Regular, string Bold)[] KnownFiles =
@@ -26,8 +34,13 @@ internal static class UiFonts
         ("LiberationSans-Regular.ttf", "LiberationSans-Bold.ttf"),
     ];
 
-    private static readonly Dictionary<int, Font> Cache = new();
-    private static int[]? codepoints;
+    private static readonly Dictionary<int, Entry> Cache = new();
+    private static readonly Dictionary<int, Rasterising> InFlight = new();
+    private static readonly Lazy<int[]> CodepointList = new(BuildCodepoints);
+    private static readonly Lazy<HashSet<int>> KnownCodepoints = new(() => [.. CodepointList.Value]);
+
+    /// <summary>Space left around every glyph in the atlas (as Raylib leaves it for TrueType fonts).</summary>
+    private const int GlyphPadding = 4;
     private static string? regularPath;
     private static string? boldPath;
     private static bool searched;
@@ -35,8 +48,8 @@ internal static class UiFonts
     private static Task<(string? Regular, string? Bold)>? discovery;
     private static bool useDefault;
 
-    /// <summary>A font to draw at <paramref name="pixels"/> pixels, and the size to draw it at.</summary>
-    public static Font Get(bool bold, float pixels, out float drawSize)
+    /// <summary>A font to draw <paramref name="text"/> at <paramref name="pixels"/> pixels, and the size to draw it at.</summary>
+    public static Font Get(bool bold, float pixels, ReadOnlySpan<char> text, out float drawSize)
     {
         Discover();
         drawSize = MathF.Max(1f, pixels);
@@ -46,22 +59,54 @@ internal static class UiFonts
         }
         int px = Math.Clamp((int)MathF.Round(pixels), MinPixels, MaxPixels);
         int key = bold ? -px : px;
-        if (Cache.TryGetValue(key, out var font))
+        if (!Cache.TryGetValue(key, out var entry))
         {
-            return font;
+            if (TakeRasterised(key, out entry) || (Cache.Count < MaxSizes && Load(bold, px, px > LargePixels ? CharactersOf(text, null) : null, out entry)))
+            {
+                Cache[key] = entry;
+            }
+            else if (Cache.Count == 0)
+            {
+                useDefault = true;
+                return Raylib.GetFontDefault();
+            }
+            else
+            {
+                entry = Nearest(bold, px);
+            }
         }
-        if (Cache.Count < MaxSizes && Load(bold, px, out font))
+        if (entry.Characters != null && Lacks(entry.Characters, text))
         {
-            Cache[key] = font;
-            return font;
+            Extend(entry, text);
         }
-        if (Cache.Count == 0)
-        {
-            useDefault = true;
-            return Raylib.GetFontDefault();
-        }
-        return Nearest(bold, px);
+        return entry.Font;
     }
+
+    /// <summary>Starts rasterising a size <see cref="Get"/> will be asked for (with the same text) on a
+    /// worker thread, unless it is made or on its way: the sizes a screen needs are then made side by
+    /// side instead of one after the other when it is first drawn.</summary>
+    public static void Request(bool bold, float pixels, ReadOnlySpan<char> text)
+    {
+        Discover();
+        if (useDefault)
+        {
+            return;
+        }
+        int px = Math.Clamp((int)MathF.Round(pixels), MinPixels, MaxPixels);
+        int key = bold ? -px : px;
+        string? path = bold ? boldPath ?? regularPath : regularPath;
+        if (path == null || Cache.ContainsKey(key) || InFlight.ContainsKey(key) || Cache.Count + InFlight.Count >= MaxSizes)
+        {
+            return;
+        }
+        var characters = px > LargePixels ? CharactersOf(text, null) : null;
+        int[] points = Points(characters);
+        InFlight[key] = new Rasterising(Task.Run(() => Rasterise(path, px, points)), path, characters);
+    }
+
+    /// <summary>How many characters the cached font of this size holds (0 when it is not cached).</summary>
+    internal static int CharacterCount(bool bold, int pixels) =>
+        Cache.TryGetValue(bold ? -pixels : pixels, out var entry) ? entry.Font.GlyphCount : 0;
 
     /// <summary>Spacing Raylib's built-in font needs between letters; TrueType advances include it.</summary>
     public static float Spacing(Font font, float size) => useDefault ? size / 10f : 0f;
@@ -87,6 +132,11 @@ internal static class UiFonts
         float scale = size / font.BaseSize;
         float spacing = Spacing(font, size);
         var pen = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        if (UiFrameCache.Recording)
+        {
+            UiFrameCache.NoteText(font.Texture.Id, text, pen, size, color, Measure(font, text, size));
+            return;
+        }
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
@@ -100,9 +150,14 @@ internal static class UiFonts
 
     public static void Unload()
     {
-        foreach (var f in Cache.Values)
+        foreach (var rasterising in InFlight.Values)
         {
-            Raylib.UnloadFont(f);
+            rasterising.Atlas.GetAwaiter().GetResult()?.Free();
+        }
+        InFlight.Clear();
+        foreach (var entry in Cache.Values)
+        {
+            Raylib.UnloadFont(entry.Font);
         }
         Cache.Clear();
     }
@@ -124,13 +179,13 @@ internal static class UiFonts
         return advance > 0 ? advance : font.Recs[i].Width;
     }
 
-    private static Font Nearest(bool bold, int px)
+    private static Entry Nearest(bool bold, int px)
     {
-        Font best = default;
+        Entry? best = null;
         int bestSize = int.MaxValue;
-        Font fallback = default;
+        Entry? fallback = null;
         int fallbackSize = 0;
-        foreach (var (key, font) in Cache)
+        foreach (var (key, entry) in Cache)
         {
             if ((key < 0) != bold)
             {
@@ -139,41 +194,201 @@ internal static class UiFonts
             int size = Math.Abs(key);
             if (size >= px && size < bestSize)
             {
-                best = font;
+                best = entry;
                 bestSize = size;
             }
             if (size > fallbackSize)
             {
-                fallback = font;
+                fallback = entry;
                 fallbackSize = size;
             }
         }
-        if (bestSize != int.MaxValue)
-        {
-            return best;
-        }
-        return fallbackSize > 0 ? fallback : Cache.Values.First();
+        return best ?? fallback ?? Cache.Values.First();
     }
 
-    private static bool Load(bool bold, int px, out Font font)
+    /// <summary>The size asked for ahead (<see cref="Request"/>) and rasterised on a worker, uploaded now;
+    /// false when it was not asked for or could not be made.</summary>
+    private static bool TakeRasterised(int key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Entry? entry)
     {
-        string? path = bold ? boldPath ?? regularPath : regularPath;
-        font = default;
-        if (path == null)
+        entry = null;
+        if (!InFlight.Remove(key, out var rasterising) || !Make(rasterising.Path, rasterising.Atlas.GetAwaiter().GetResult(), out var font))
         {
             return false;
         }
-        codepoints ??= BuildCodepoints();
-        font = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        entry = new Entry { Font = font, Path = rasterising.Path, Characters = rasterising.Characters };
+        return true;
+    }
+
+    private static bool Load(bool bold, int px, HashSet<int>? characters, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Entry? entry)
+    {
+        entry = null;
+        string? path = bold ? boldPath ?? regularPath : regularPath;
+        if (path == null || !TryLoad(path, px, characters, out var font))
+        {
+            return false;
+        }
+        entry = new Entry { Font = font, Path = path, Characters = characters };
+        return true;
+    }
+
+    private static bool TryLoad(string path, int px, HashSet<int>? characters, out Font font) =>
+        Make(path, Rasterise(path, px, Points(characters)), out font);
+
+    /// <summary>The characters to rasterise: the whole set, or the ones a large size holds.</summary>
+    private static int[] Points(HashSet<int>? characters) => characters == null ? Codepoints : [.. characters.Order()];
+
+    /// <summary>Uploads a rasterised size; false (with one warning) when there is none or it is not valid.</summary>
+    private static bool Make(string path, FontAtlas? atlas, out Font font)
+    {
+        font = default;
+        if (atlas == null)
         {
             Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
             return false;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        font = atlas.Upload();
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
+            return false;
+        }
         return true;
     }
+
+    /// <summary>Makes a large size again with the characters of <paramref name="text"/> it lacks.</summary>
+    private static void Extend(Entry entry, ReadOnlySpan<char> text)
+    {
+        var characters = CharactersOf(text, entry.Characters);
+        if (!TryLoad(entry.Path, entry.Font.BaseSize, characters, out var font))
+        {
+            return;
+        }
+        // Quads already batched this frame may still sample the old atlas: draw them first.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(entry.Font);
+        entry.Font = font;
+        entry.Characters = characters;
+    }
+
+    /// <summary>The space and the drawable characters of <paramref name="text"/>, with those of <paramref name="into"/>, as a new set.</summary>
+    private static HashSet<int> CharactersOf(ReadOnlySpan<char> text, HashSet<int>? into)
+    {
+        var set = into == null ? new HashSet<int> { ' ' } : new HashSet<int>(into);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (KnownCodepoints.Value.Contains(rune.Value))
+            {
+                set.Add(rune.Value);
+            }
+        }
+        return set;
+    }
+
+    private static bool Lacks(HashSet<int> characters, ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!characters.Contains(rune.Value) && KnownCodepoints.Value.Contains(rune.Value))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A size being rasterised on a worker: the atlas to come and what it is made of.</summary>
+    private sealed record Rasterising(Task<FontAtlas?> Atlas, string Path, HashSet<int>? Characters);
+
+    private sealed class Entry
+    {
+        public Font Font;
+        public required string Path;
+
+        /// <summary>The characters a large size holds; null for the whole set.</summary>
+        public HashSet<int>? Characters;
+    }
+
+    /// <summary>Rasterises the glyphs at <paramref name="px"/> pixels and packs them with their mipmaps
+    /// (CPU only, any thread); null when the file cannot be read or holds no glyphs.</summary>
+    private static unsafe FontAtlas? Rasterise(string path, int px, int[] points)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (bytes.Length == 0)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cp = points)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, px, cp, points.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, px, GlyphPadding, 0);
+        // The glyphs' own bitmaps are in the atlas now; only their metrics are kept.
+        for (int i = 0; i < points.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(glyphs, points.Length);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        // The atlas is grey and alpha, two bytes a pixel.
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
+        byte[] chain = MipmapChain.Build(pixels, image.Width, image.Height, 2, out int levels);
+        var atlas = new FontAtlas(px, points.Length, glyphs, recs, chain, image.Width, image.Height, levels);
+        Raylib.UnloadImage(image);
+        return atlas;
+    }
+
+    /// <summary>A rasterised size waiting for its upload: the glyph metrics and rectangles (Raylib's
+    /// memory, handed to the font) and the atlas with its mipmaps.</summary>
+    private sealed unsafe class FontAtlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, byte[] chain, int width, int height, int levels)
+    {
+        /// <summary>Releases the metrics of a size that was never uploaded.</summary>
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, glyphCount);
+            Raylib.MemFree(recs);
+        }
+
+        /// <summary>Makes the font on the window's thread: the atlas goes to the GPU, the metrics to the font.</summary>
+        public Font Upload()
+        {
+            var texture = MipmapChain.Upload(chain, width, height, levels, PixelFormat.UncompressedGrayAlpha);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return new Font
+            {
+                BaseSize = size,
+                GlyphCount = glyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+        }
+    }
+
+    private static int[] Codepoints => CodepointList.Value;
 
     private static int[] BuildCodepoints()
     {

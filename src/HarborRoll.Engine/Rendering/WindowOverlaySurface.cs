@@ -40,13 +40,13 @@ internal sealed class WindowOverlaySurface : IOverlaySurface
 
     public void DrawText(string text, float x, float y, float size, Color color)
     {
-        var font = UiFonts.Get(bold: true, Readable(size), out float drawSize);
+        var font = UiFonts.Get(bold: true, Readable(size), text, out float drawSize);
         UiFonts.Draw(font, text, new Vector2(x, y), drawSize, UiPainter.ToRaylib(color));
     }
 
     public float MeasureText(string text, float size)
     {
-        var font = UiFonts.Get(bold: true, Readable(size), out float drawSize);
+        var font = UiFonts.Get(bold: true, Readable(size), text, out float drawSize);
         return UiFonts.Measure(font, text, drawSize);
     }
 

@@ -144,7 +144,7 @@ public sealed class LevelClock : Component
         ShowTime();
     }
 
-    private int CountGems() => SceneManager.ActiveScene?.AllObjects().Count(o => o.CompareTag("gem")) ?? 0;
+    private static int CountGems() => SceneManager.ActiveScene?.CountWithTag("gem") ?? 0;
 
     private void ShowTime()
     {

@@ -67,6 +67,8 @@ public class PatternTexturesTests
         }
         Assert.True(nearPrimary > 0 && nearSecondary > 0, $"{pattern}: {nearPrimary} primary-ish and {nearSecondary} secondary-ish pixels");
         Assert.Equal(px, PatternTextures.Generate(pattern, Primary, Secondary, size));
+        // A worker painting it on its own thread paints the same pixels.
+        Assert.Equal(px, PatternTextures.Generate(pattern, Primary, Secondary, size, inParallel: false));
     }
 
     [Fact]

@@ -112,6 +112,23 @@ public sealed class RenderQueueTests : IDisposable
         Assert.DoesNotContain(r, queue.Opaque);
     }
 
+    [Theory]
+    [InlineData(SurfacePattern.Water, 0.92f, true)]
+    [InlineData(SurfacePattern.Water, 1f, false)]
+    [InlineData(SurfacePattern.Stone, 0.92f, true)]
+    [InlineData(SurfacePattern.None, 0.5f, true)]
+    public void MaterialsBelowFullAlphaAreDrawnSeeThrough(SurfacePattern pattern, float alpha, bool seeThrough)
+    {
+        var piece = host.Runtime.Scenes.Active!.CreateObject("Piece");
+        var r = piece.AddComponent<MeshRenderer>();
+        r.Mesh = AssetLibrary.FindMesh("box");
+        r.Material = new Material { Name = "piece", Pattern = pattern, Alpha = alpha };
+        Frames(1);
+        Assert.Equal(seeThrough, r.Material.IsSeeThrough);
+        Assert.Equal(seeThrough, queue.Transparent.Contains(r));
+        Assert.Equal(!seeThrough, queue.Opaque.Contains(r));
+    }
+
     [Fact]
     public void NoActiveCameraMeansNothingToLookThrough()
     {
