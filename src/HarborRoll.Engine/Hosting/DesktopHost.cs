@@ -199,6 +199,10 @@ public static class DesktopHost
         int frame = 0;
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var trim = new MemoryTrim();
+        if (Log.Verbose)
+        {
+            runtime.Scenes.SceneLoaded += MemoryTrim.LogUse;
+        }
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
