@@ -199,9 +199,15 @@ public static class DesktopHost
         int frame = 0;
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var trim = new MemoryTrim();
+        // What the scene before the last one drew and this one has not yet is given back as a scene opens.
+        runtime.Scenes.SceneLoaded += _ =>
+        {
+            renderer.ReleaseUnused();
+            UiFonts.ReleaseUnused();
+        };
         if (Log.Verbose)
         {
-            runtime.Scenes.SceneLoaded += MemoryTrim.LogUse;
+            runtime.Scenes.SceneLoaded += scene => MemoryTrim.LogUse(scene, renderer.Cached);
         }
         while (!Raylib.WindowShouldClose())
         {
