@@ -3,10 +3,12 @@ using System.Globalization;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Hosting;
 using HarborRoll.Engine.Physics;
+using HarborRoll.Engine.UI;
 using HarborRoll.Game;
 using HarborRoll.Game.Autoplay;
 using HarborRoll.Game.Ball;
 using HarborRoll.Game.Level;
+using HarborRoll.Game.LevelSelect;
 
 namespace HarborRoll.Bench;
 
@@ -21,7 +23,9 @@ namespace HarborRoll.Bench;
 /// level-select screen's back (the home screen), play (level select again), the button of the highest
 /// open level (level 2), home again and the button of an older level (level 1). Between two changes the
 /// bench stays a second of frames in the scene and gives worker threads a quarter of a second of wall
-/// time, as a player's stay would (headless frames run far faster than real ones).
+/// time, as a player's stay would (headless frames run far faster than real ones). A level button is
+/// clicked as a player clicks it: pressed, held a tenth of a second, released; the change is timed
+/// from the release's frame.
 ///
 /// The balance starts at 1,000 gems, so the gem labels show numbers the runtime has no cached text for.
 ///
@@ -55,6 +59,9 @@ public sealed class GameBench : IBenchMode
 
     private const int DwellFrames = 60;
     private const int DwellWallMilliseconds = 250;
+
+    private const int ClickHoldFrames = 6;
+    private const int ClickHoldMilliseconds = 100;
 
     public string Name => "game";
 
@@ -101,7 +108,7 @@ public sealed class GameBench : IBenchMode
         session.Dwell();
         changes.Add(session.Change("play, home -> level select (cold)", _ => SceneManager.LoadScene(LevelSelectScene), LevelSelectScene));
         session.Dwell();
-        changes.Add(session.Change("level button, level select -> Lv 1 (cold)", _ => SceneManager.LoadScene("Lv 1"), LevelOneScene));
+        changes.Add(session.ClickLevel("level button, level select -> Lv 1 (cold)", 1, LevelOneScene));
         var cold = session.PlayRound();
         if (!cold.Completed)
         {
@@ -136,11 +143,11 @@ public sealed class GameBench : IBenchMode
             session.Dwell();
             changes.Add(session.Change("play, home -> level select" + suffix, _ => SceneManager.LoadScene(LevelSelectScene), LevelSelectScene));
             session.Dwell();
-            changes.Add(session.Change("level button, level select -> Lv 2 (highest open)" + suffix, _ => SceneManager.LoadScene("Lv 2"), LevelOneScene + 1));
+            changes.Add(session.ClickLevel("level button, level select -> Lv 2 (highest open)" + suffix, 2, LevelOneScene + 1));
             session.Dwell();
             changes.Add(session.Change("home, Lv 2 -> level select" + suffix, gm => gm.home(), LevelSelectScene));
             session.Dwell();
-            changes.Add(session.Change("level button, level select -> Lv 1 (an older level)" + suffix, _ => SceneManager.LoadScene("Lv 1"), LevelOneScene));
+            changes.Add(session.ClickLevel("level button, level select -> Lv 1 (an older level)" + suffix, 1, LevelOneScene));
         }
 
         // Warm figures.
@@ -362,6 +369,35 @@ public sealed class GameBench : IBenchMode
                 throw new InvalidOperationException($"{label}: scene {SceneManager.ActiveSceneNumber} is running, not scene {expectedScene}.");
             }
             return new ChangeSample(label, ms, pauseMs);
+        }
+
+        /// <summary>Clicks a level button of the level-select screen as a player does: the press, a
+        /// tenth of a second held (six frames, and the wall time for work the press started on a worker
+        /// thread), then the release that loads the level, timed as the change.</summary>
+        public ChangeSample ClickLevel(string label, int level, int expectedScene)
+        {
+            var pick = FindLevelButton(level) ?? throw new InvalidOperationException($"{label}: the level-select screen has no open button for level {level}.");
+            var button = pick.Owner.GetComponent<Button>() ?? throw new InvalidOperationException($"{label}: level {level}'s button has no Button.");
+            Frame(button.Press);
+            for (int i = 0; i < ClickHoldFrames; i++)
+            {
+                Frame();
+                Thread.Sleep(ClickHoldMilliseconds / ClickHoldFrames);
+            }
+            return Change(label, _ => button.Release(click: true), expectedScene);
+        }
+
+        private static LevelPick? FindLevelButton(int level)
+        {
+            var components = SceneManager.ActiveScene?.ComponentList;
+            for (int i = 0; components != null && i < components.Count; i++)
+            {
+                if (components[i] is LevelPick { IsAvailable: true } pick && pick.LevelNumber == level)
+                {
+                    return pick;
+                }
+            }
+            return null;
         }
 
         public void Dispose() => Host.Dispose();

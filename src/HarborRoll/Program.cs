@@ -76,6 +76,10 @@ public static partial class Program
         if (cannotRun == null && !isHeadless)
         {
             display = DisplayProbe.Open(GameSetup.Title, out cannotRun);
+            if (display != null)
+            {
+                DesktopHost.PrepareWindow();
+            }
         }
         if (cannotRun != null)
         {

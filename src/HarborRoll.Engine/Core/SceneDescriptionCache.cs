@@ -63,6 +63,14 @@ internal sealed class SceneDescriptionCache
         }
     }
 
+    /// <summary>Parses one more scene file on a worker thread and keeps it with the list given to
+    /// <see cref="Prefetch"/> (until the next such list).</summary>
+    public void PrefetchAlso(string file)
+    {
+        prefetched.Add(file);
+        StartOnWorker(scenePrefetches, scenes, sceneFaults, file, ParseScene);
+    }
+
     /// <summary>Parses every template of the templates folder on worker threads.</summary>
     public void PreloadTemplates()
     {

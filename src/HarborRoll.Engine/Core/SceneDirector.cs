@@ -150,6 +150,18 @@ public sealed class SceneDirector
         cache.Prefetch(files);
     }
 
+    /// <summary>Starts reading and parsing one more scene on a worker thread, kept with the scenes of
+    /// the last <see cref="Prefetch"/>: a control that is about to load a scene the game did not foresee
+    /// (a press that a release will turn into a click) names it, and the load then finds it parsed.
+    /// A name outside the build list is skipped.</summary>
+    public void PrefetchAlso(string name)
+    {
+        if (BuildList.ByName(name) is { } entry)
+        {
+            cache.PrefetchAlso(entry.File);
+        }
+    }
+
     /// <summary>Reads and parses every template of the templates folder on worker threads, so that the
     /// first <see cref="Instantiate"/> of one (a gem's sparkle) does not read a file in the middle of play.</summary>
     public void PreloadTemplates() => cache.PreloadTemplates();

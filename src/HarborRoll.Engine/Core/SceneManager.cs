@@ -18,6 +18,10 @@ public static class SceneManager
 
     public static void LoadScene(string name) => Director.RequestLoad(name);
 
+    /// <summary>Starts reading and parsing the scene on a worker thread, so that a load of it soon after
+    /// (a button released after this press) only makes its objects; see <see cref="SceneDirector.PrefetchAlso"/>.</summary>
+    public static void PrefetchScene(string name) => Director.PrefetchAlso(name);
+
     /// <summary>Starts reading and parsing the scene on a worker thread; see <see cref="AsyncSceneLoad"/>.</summary>
     public static AsyncSceneLoad? LoadSceneAsync(int number) => Director.RequestLoadAsync(number);
 

@@ -12,7 +12,8 @@ namespace HarborRoll.Engine;
 /// <para>Drawing only: the transforms keep the step's pose, which is all that game code and the physics
 /// ever read. A transform moved outside the steps (a per-frame update, a teleport by code after the
 /// steps, a new parent) is drawn where it is; so is one that jumped further than
-/// <see cref="JumpDistance"/> in one step. One that was not written in a step is let go at the next.</para>
+/// <see cref="JumpDistance"/> in one step, and one made during the step. One that was not written in
+/// a step is let go at the next.</para>
 /// </summary>
 public sealed class StepMotion
 {
@@ -21,6 +22,7 @@ public sealed class StepMotion
 
     private Entry[] entries = new Entry[64];
     private int count;
+    private long currentStep;
 
     /// <summary>The motion that transform writes are noted in while the physics steps run, else null.</summary>
     internal static StepMotion? Recording { get; private set; }
@@ -29,11 +31,17 @@ public sealed class StepMotion
     /// the last step against the one before it.</summary>
     public float Blend { get; private set; }
 
+    /// <summary>Counts the steps noted so far; objects made during a step are known by it.</summary>
+    internal long CurrentStep => currentStep;
+
     /// <summary>Transforms moved in the last step (kept until a step leaves them alone).</summary>
     public int Count => count;
 
     /// <summary>Whether the transform was moved on the last physics step and is drawn between steps.</summary>
     public bool IsMoving(Transform t) => t.MotionSlot >= 0;
+
+    /// <summary>Whether the transform or one above it was moved on the last physics step.</summary>
+    public bool IsCarried(Transform t) => count > 0 && AnyMoving(t);
 
     /// <summary>Called before the frame's first step: transform writes are noted from here on.</summary>
     internal void BeginSteps() => Recording = this;
@@ -42,6 +50,7 @@ public sealed class StepMotion
     /// step did not move have come to rest and are let go.</summary>
     internal void BeginStep()
     {
+        currentStep++;
         for (int i = count - 1; i >= 0; i--)
         {
             ref var e = ref entries[i];
@@ -72,6 +81,12 @@ public sealed class StepMotion
     /// <summary>A transform is about to be written during a step (before the write takes effect).</summary>
     internal void Note(Transform t)
     {
+        if (t.BornInStep == currentStep)
+        {
+            // Made in this step (an effect spawned by a contact, a piece instantiated by a hook): it
+            // has no pose before the step to come from and is drawn where it is put.
+            return;
+        }
         int slot = t.MotionSlot;
         if (slot >= 0 && slot < count && entries[slot].Transform == t)
         {

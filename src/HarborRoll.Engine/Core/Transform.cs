@@ -24,6 +24,7 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         this.owner = owner;
+        BornInStep = StepMotion.Recording?.CurrentStep ?? -1;
     }
 
     /// <summary>Increments whenever this transform's world pose changes (also through an ancestor).
@@ -34,6 +35,9 @@ public sealed class Transform
 
     /// <summary>This transform's place in the <see cref="StepMotion"/> that draws it between physics steps, or -1.</summary>
     internal int MotionSlot { get; set; } = -1;
+
+    /// <summary>The <see cref="StepMotion"/> step this transform was made in (-1: outside the steps).</summary>
+    internal long BornInStep { get; }
 
     /// <summary>Scale, rotation and position relative to the parent as one matrix.</summary>
     internal Matrix4x4 LocalMatrix =>

@@ -21,8 +21,13 @@ public static class DesktopHost
     /// <summary>The renderer of the window that is open, if any.</summary>
     public static SceneRenderer? Renderer { get; private set; }
 
+    /// <summary>Starts what opening the window needs that can be done ahead on a worker (loading the
+    /// software OpenGL driver); the command line calls it once it knows a window will open.</summary>
+    public static void PrepareWindow() => GlDriverPreload.Start();
+
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
+        PrepareWindow();
         // The caller's probe (the command line checks the display before anything else) or our own.
         string? problem = null;
         var probe = desktop.Display ?? DisplayProbe.Open(options.Title, out problem);
@@ -49,7 +54,9 @@ public static class DesktopHost
             }
             RaylibLog.Install();
             StartupTrace.Mark("display");
-            if (!OpenWindow(desktop, options.Title))
+            bool opened = OpenWindow(desktop, options.Title);
+            GlDriverPreload.Release();
+            if (!opened)
             {
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
                 return 1;
@@ -77,6 +84,13 @@ public static class DesktopHost
     /// </summary>
     private static bool OpenWindow(DesktopOptions desktop, string title)
     {
+        // The game reads keys, never typed text, so the X input method's compose table is of no use to
+        // it; libX11 parses that half a megabyte of text twice while the window library starts
+        // (about 35 ms). An empty table is read instead, unless the player chose one.
+        if (OperatingSystem.IsLinux())
+        {
+            NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (desktop.WaitsForVSync)
         {
@@ -237,6 +251,11 @@ public static class DesktopHost
             // In full screen the screen size can still read as the windowed one; the render size is right.
             int width = Raylib.GetRenderWidth();
             int height = Raylib.GetRenderHeight();
+            if (frame == 1)
+            {
+                // The first frame's text sizes are rasterised on workers while its 3D pass is drawn.
+                UiRenderer.Prepare(runtime, width, height);
+            }
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
             if (frame == 1)

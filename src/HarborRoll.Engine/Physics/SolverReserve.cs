@@ -62,6 +62,8 @@ internal static class SolverReserve
 
     private static readonly FieldInfo? CcdQueryHits = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)?.GetField("Hits", Instance);
 
+    private static readonly MethodInfo? CcdHitsEnsure = CcdQueryHits == null ? null : EnsureCapacityOf(CcdQueryHits.FieldType);
+
     /// <summary>The world's continuous-collision queries: the solver makes one for each fast shape on
     /// the steps that first need it and keeps it for the world's life; null when a version of the
     /// solver keeps them elsewhere.</summary>
@@ -80,7 +82,7 @@ internal static class SolverReserve
         }
         for (; reserved < queries.Count; reserved++)
         {
-            Reserve(CcdQueryHits?.GetValue(queries[reserved]), HitsPerCcdQuery);
+            Reserve(CcdQueryHits?.GetValue(queries[reserved]), CcdHitsEnsure, HitsPerCcdQuery);
         }
     }
 
@@ -110,16 +112,57 @@ internal static class SolverReserve
                 shard.EnsureCapacity(perShard);
             }
         }
-        foreach (var (name, size) in WorldLists)
+        foreach (var (field, ensure, size) in WorldReserves.Value)
         {
-            Reserve(typeof(World).GetField(name, Instance)?.GetValue(world), size);
+            Reserve(field.GetValue(world), ensure, size);
         }
     }
 
-    /// <summary>Calls the collection's own <c>EnsureCapacity(int)</c> (lists, sets, tables and stacks all have one).</summary>
-    private static void Reserve(object? collection, int size)
+    /// <summary>The world's lists with their <c>EnsureCapacity(int)</c>, looked up once per process:
+    /// a level load makes a world, and looking fields and methods up by name every time cost a
+    /// measurable part of a scene change.</summary>
+    private static readonly Lazy<(FieldInfo Field, MethodInfo? Ensure, int Size)[]> WorldReserves = new(() =>
     {
-        var ensure = collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
+        var found = new List<(FieldInfo, MethodInfo?, int)>();
+        foreach (var (name, size) in WorldLists)
+        {
+            if (typeof(World).GetField(name, Instance) is { } field)
+            {
+                found.Add((field, EnsureCapacityOf(field.FieldType), size));
+            }
+        }
+        return found.ToArray();
+    });
+
+    private static MethodInfo? EnsureCapacityOf(Type type) => type.GetMethod("EnsureCapacity", [typeof(int)]);
+
+    /// <summary>Calls the collection's own <c>EnsureCapacity(int)</c> (lists, sets, tables and stacks all
+    /// have one); <paramref name="ensure"/> is that method when it is known ahead. The sets, tables and
+    /// stacks whose types can be named are called directly: the native build compiles only the
+    /// collection methods that code calls, so a call found by reflection alone is not there.</summary>
+    private static void Reserve(object? collection, MethodInfo? ensure, int size)
+    {
+        switch (collection)
+        {
+            case null:
+                return;
+            case Stack<(Jitter2.Collision.Island, bool)> stack:
+                stack.EnsureCapacity(size);
+                return;
+            case HashSet<Jitter2.Dynamics.RigidBody> set:
+                set.EnsureCapacity(size);
+                return;
+            case Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter> table:
+                table.EnsureCapacity(size);
+                return;
+            case Dictionary<int, int> table:
+                table.EnsureCapacity(size);
+                return;
+        }
+        if (ensure == null || !ensure.DeclaringType!.IsInstanceOfType(collection))
+        {
+            ensure = EnsureCapacityOf(collection.GetType());
+        }
         ensure?.Invoke(collection, [size]);
     }
 }

@@ -172,9 +172,7 @@ internal sealed class LitShader : IDisposable
             rim *= rim; rim *= rim;
             vec3 color = tex * colDiffuse.rgb * waterTint * fragLight + lightColor * (specular * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
             color = mix(color, fogColor, rim * 0.45);
-            // Drawn opaque: what a see-through sea shows of the sky, mixed in here.
-            color = mix(fogColor, color, colDiffuse.a);
-            finalColor = vec4(fogged(color), 1.0);
+            finalColor = vec4(fogged(color), colDiffuse.a);
         }
         """;
 

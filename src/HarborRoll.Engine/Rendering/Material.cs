@@ -41,16 +41,11 @@ public sealed class Material
     /// <summary>Self-lit amount (gems glow a little).</summary>
     public float Emissive { get; init; }
 
-    /// <summary>Below 1 draws blended after the opaque pass (water excepted, see <see cref="IsSeeThrough"/>).</summary>
+    /// <summary>Below 1 draws blended after the opaque pass.</summary>
     public float Alpha { get; init; } = 1f;
 
-    /// <summary>
-    /// Drawn blended after everything opaque. Water never is: the sea lies under the whole level, and
-    /// blending it cost the software rasterizer a read and a mix on nearly every pixel it covers. It is
-    /// drawn opaque instead, its see-through share showing the sky colour, which is what shows through
-    /// a sea with nothing under it.
-    /// </summary>
-    public bool IsSeeThrough => Alpha < 0.999f && Pattern != SurfacePattern.Water;
+    /// <summary>Drawn blended after everything opaque, farthest first.</summary>
+    public bool IsSeeThrough => Alpha < 0.999f;
 
     internal object? GpuHandle { get; set; }
 

@@ -57,7 +57,11 @@ internal sealed class RenderQueue
                     {
                         continue;
                     }
-                    if (Batcher.Offer(r))
+                    // Above 60 Hz a piece moved on the physics step keeps still over the frames between
+                    // steps; merged then, it would leave its batch again at the next step (a rebuild each
+                    // time) and be drawn without its in-between pose meanwhile.
+                    bool stepMoved = motion != null && motion.IsCarried(r.Transform);
+                    if (!stepMoved && Batcher.Offer(r))
                     {
                         continue;
                     }

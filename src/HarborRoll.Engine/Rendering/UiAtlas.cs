@@ -29,6 +29,9 @@ internal static class UiAtlas
     /// <summary>The atlas's width and height in pixels.</summary>
     public static int Side => side;
 
+    /// <summary>Counts the times the atlas was made again or cleared (its regions then hold other pictures).</summary>
+    public static int Version { get; private set; }
+
     public static bool TryGet(object key, int pixels, out Rectangle region) => Regions.TryGetValue((key, pixels), out region);
 
     /// <summary>
@@ -96,6 +99,11 @@ internal static class UiAtlas
     {
         var source = new Rectangle(region.X, side - region.Y - region.Height, region.Width, -region.Height);
         var dest = new Rectangle(MathF.Round(at.X), MathF.Round(at.Y), size.X, size.Y);
+        if (UiFrameCache.Recording)
+        {
+            UiFrameCache.NotePicture(source, dest, UiPainter.ToRaylib(tint));
+            return;
+        }
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, UiPainter.ToRaylib(tint));
     }
 
@@ -117,33 +125,34 @@ internal static class UiAtlas
         {
             return;
         }
-        target = LoadColourTarget(side);
+        target = LoadColourTarget(side, side);
+        Version++;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         created = true;
         ClearTexture();
     }
 
     /// <summary>A render target with a colour texture only: Raylib's own adds a depth buffer as large
-    /// as the texture, which the flat pictures never use.</summary>
-    private static RenderTexture2D LoadColourTarget(int size)
+    /// as the texture, which flat pictures never use.</summary>
+    public static RenderTexture2D LoadColourTarget(int width, int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
         uint texture;
         unsafe
         {
-            texture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {
-            Log.Warning("The UI picture atlas's render target is incomplete.");
+            Log.Warning("A UI render target is incomplete.");
         }
         Rlgl.DisableFramebuffer();
         return new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
     }
 
@@ -163,6 +172,7 @@ internal static class UiAtlas
 
     private static void Clear()
     {
+        Version++;
         Regions.Clear();
         shelfX = shelfY = shelfHeight = 0;
         ClearTexture();

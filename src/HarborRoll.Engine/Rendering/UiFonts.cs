@@ -35,6 +35,7 @@ internal static class UiFonts
     ];
 
     private static readonly Dictionary<int, Entry> Cache = new();
+    private static readonly Dictionary<int, Rasterising> InFlight = new();
     private static readonly Lazy<int[]> CodepointList = new(BuildCodepoints);
     private static readonly Lazy<HashSet<int>> KnownCodepoints = new(() => [.. CodepointList.Value]);
 
@@ -62,7 +63,7 @@ internal static class UiFonts
         int key = bold ? -px : px;
         if (!Cache.TryGetValue(key, out var entry))
         {
-            if (Cache.Count < MaxSizes && Load(bold, px, px > LargePixels ? CharactersOf(text, null) : null, out entry))
+            if (TakeRasterised(key, out entry) || (Cache.Count < MaxSizes && Load(bold, px, px > LargePixels ? CharactersOf(text, null) : null, out entry)))
             {
                 Cache[key] = entry;
             }
@@ -112,6 +113,28 @@ internal static class UiFonts
         generation++;
     }
 
+    /// <summary>Starts rasterising a size <see cref="Get"/> will be asked for (with the same text) on a
+    /// worker thread, unless it is made or on its way: the sizes a screen needs are then made side by
+    /// side instead of one after the other when it is first drawn.</summary>
+    public static void Request(bool bold, float pixels, ReadOnlySpan<char> text)
+    {
+        Discover();
+        if (useDefault)
+        {
+            return;
+        }
+        int px = Math.Clamp((int)MathF.Round(pixels), MinPixels, MaxPixels);
+        int key = bold ? -px : px;
+        string? path = bold ? boldPath ?? regularPath : regularPath;
+        if (path == null || Cache.ContainsKey(key) || InFlight.ContainsKey(key) || Cache.Count + InFlight.Count >= MaxSizes)
+        {
+            return;
+        }
+        var characters = px > LargePixels ? CharactersOf(text, null) : null;
+        int[] points = Points(characters);
+        InFlight[key] = new Rasterising(Task.Run(() => Rasterise(path, px, points)), path, characters);
+    }
+
     /// <summary>How many characters the cached font of this size holds (0 when it is not cached).</summary>
     internal static int CharacterCount(bool bold, int pixels) =>
         Cache.TryGetValue(bold ? -pixels : pixels, out var entry) ? entry.Font.GlyphCount : 0;
@@ -140,6 +163,11 @@ internal static class UiFonts
         float scale = size / font.BaseSize;
         float spacing = Spacing(font, size);
         var pen = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        if (UiFrameCache.Recording)
+        {
+            UiFrameCache.NoteText(font.Texture.Id, text, pen, size, color, Measure(font, text, size));
+            return;
+        }
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
@@ -153,6 +181,11 @@ internal static class UiFonts
 
     public static void Unload()
     {
+        foreach (var rasterising in InFlight.Values)
+        {
+            rasterising.Atlas.GetAwaiter().GetResult()?.Free();
+        }
+        InFlight.Clear();
         foreach (var entry in Cache.Values)
         {
             Raylib.UnloadFont(entry.Font);
@@ -204,6 +237,19 @@ internal static class UiFonts
         return best ?? fallback ?? Cache.Values.First();
     }
 
+    /// <summary>The size asked for ahead (<see cref="Request"/>) and rasterised on a worker, uploaded now;
+    /// false when it was not asked for or could not be made.</summary>
+    private static bool TakeRasterised(int key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Entry? entry)
+    {
+        entry = null;
+        if (!InFlight.Remove(key, out var rasterising) || !Make(rasterising.Path, rasterising.Atlas.GetAwaiter().GetResult(), out var font))
+        {
+            return false;
+        }
+        entry = new Entry { Font = font, Path = rasterising.Path, Characters = rasterising.Characters };
+        return true;
+    }
+
     private static bool Load(bool bold, int px, HashSet<int>? characters, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Entry? entry)
     {
         entry = null;
@@ -216,10 +262,16 @@ internal static class UiFonts
         return true;
     }
 
-    private static bool TryLoad(string path, int px, HashSet<int>? characters, out Font font)
+    private static bool TryLoad(string path, int px, HashSet<int>? characters, out Font font) =>
+        Make(path, Rasterise(path, px, Points(characters)), out font);
+
+    /// <summary>The characters to rasterise: the whole set, or the ones a large size holds.</summary>
+    private static int[] Points(HashSet<int>? characters) => characters == null ? Codepoints : [.. characters.Order()];
+
+    /// <summary>Uploads a rasterised size; false (with one warning) when there is none or it is not valid.</summary>
+    private static bool Make(string path, FontAtlas? atlas, out Font font)
     {
         font = default;
-        var atlas = Rasterise(path, px, characters == null ? Codepoints : [.. characters.Order()]);
         if (atlas == null)
         {
             Log.Warning($"The font {path} could not be loaded; using Raylib's built-in font.");
@@ -276,6 +328,9 @@ internal static class UiFonts
         }
         return false;
     }
+
+    /// <summary>A size being rasterised on a worker: the atlas to come and what it is made of.</summary>
+    private sealed record Rasterising(Task<FontAtlas?> Atlas, string Path, HashSet<int>? Characters);
 
     private sealed class Entry
     {
@@ -343,6 +398,13 @@ internal static class UiFonts
     /// memory, handed to the font) and the atlas with its mipmaps.</summary>
     private sealed unsafe class FontAtlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, byte[] chain, int width, int height, int levels)
     {
+        /// <summary>Releases the metrics of a size that was never uploaded.</summary>
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, glyphCount);
+            Raylib.MemFree(recs);
+        }
+
         /// <summary>Makes the font on the window's thread: the atlas goes to the GPU, the metrics to the font.</summary>
         public Font Upload()
         {

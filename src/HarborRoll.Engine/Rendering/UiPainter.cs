@@ -195,6 +195,11 @@ internal static class UiPainter
             return;
         }
         var c = ToRaylib(color);
+        if (UiFrameCache.Recording)
+        {
+            UiFrameCache.NotePolygon(points, c, edge);
+            return;
+        }
         // Pull the fill in by half the stroke so the stroke's outer edge is the true border.
         var centre = Vector2.Zero;
         foreach (var p in points)
@@ -240,6 +245,11 @@ internal static class UiPainter
         }
         var c = ToRaylib(color);
         var c2 = ToRaylib(bottomColor);
+        if (UiFrameCache.Recording)
+        {
+            UiFrameCache.NoteShape(centre, half + new Vector2(1f + softness), radius, stroke, softness, c, c2, rotation);
+            return;
+        }
         if (!loaded)
         {
             FallbackQuad(centre, half, radius, stroke, c);

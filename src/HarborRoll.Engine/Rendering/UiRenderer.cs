@@ -40,30 +40,85 @@ public static class UiRenderer
         var nodes = Layout.Nodes;
         if (nodes.Count == 0)
         {
+            UiFrameCache.Forget();
             return;
         }
+        RequestFonts(nodes);
         bool shaded = UiPainter.Begin();
+        var action = UiFrameCache.Action.Direct;
         try
         {
             if (shaded)
             {
                 PreparePictures(nodes);
+                UiFrameCache.BeginRecording(width, height);
+                DrawNodes(nodes, width, height);
+                action = UiFrameCache.EndRecording(UiFrameCache.TextureFits(width, height));
             }
-            for (int i = 0; i < nodes.Count; i++)
+            if (action == UiFrameCache.Action.Capture)
             {
-                DrawNode(nodes, i, width, height);
+                UiFrameCache.BeginCapture(width, height);
+                DrawNodes(nodes, width, height);
+                UiFrameCache.EndCapture();
+            }
+            else if (action == UiFrameCache.Action.Direct)
+            {
+                DrawNodes(nodes, width, height);
             }
         }
         finally
         {
+            UiFrameCache.StopRecording();
             UiPainter.End();
         }
+        if (action != UiFrameCache.Action.Direct)
+        {
+            UiFrameCache.Present(width, height);
+        }
+    }
+
+    private static void DrawNodes(IReadOnlyList<UiNode> nodes, int width, int height)
+    {
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            DrawNode(nodes, i, width, height);
+        }
+    }
+
+    /// <summary>Lays the UI out for a frame of this size and starts rasterising the text sizes it needs on
+    /// worker threads; the desktop host calls it before the first frame's 3D pass, which then runs
+    /// alongside.</summary>
+    public static void Prepare(EngineRuntime runtime, int width, int height)
+    {
+        Layout.Build(runtime.Scenes.Running, width, height);
+        RequestFonts(Layout.Nodes);
+    }
+
+    /// <summary>Asks for every label's text size ahead of drawing (nothing to do once they are made).</summary>
+    private static void RequestFonts(IReadOnlyList<UiNode> nodes)
+    {
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Label is { IsActiveAndEnabled: true, Text.Length: > 0 } label && TextPixels(nodes[i], label) is > 0f and var pixels)
+            {
+                UiFonts.Request(label.Bold, pixels, label.Text);
+            }
+        }
+    }
+
+    /// <summary>The height a label's text is drawn at before any shrinking to fit, or 0 when it is too small to draw.</summary>
+    private static float TextPixels(in UiNode node, Label label)
+    {
+        float wanted = label.FontSize * node.Scale;
+        // However small the window, text stays readable.
+        return wanted < 1f ? 0f : MathF.Max(wanted, MinTextPixels);
     }
 
     /// <summary>Releases the UI's GPU resources (fonts, shader, swatches); call before the window closes.</summary>
     public static void Unload()
     {
         UiFonts.Unload();
+        UiFrameCache.Release();
         UiAtlas.Unload();
         UiPainter.Unload();
     }
@@ -284,13 +339,11 @@ public static class UiRenderer
     private static void DrawLabel(in UiNode node, Label label, float fade)
     {
         var r = node.Rect;
-        float wanted = label.FontSize * node.Scale;
-        if (wanted < 1f)
+        float wanted = TextPixels(node, label);
+        if (wanted <= 0f)
         {
             return;
         }
-        // However small the window, text stays readable.
-        wanted = MathF.Max(wanted, MinTextPixels);
         string text = label.Text;
         var font = UiFonts.Get(label.Bold, wanted, text, out float size);
         UiFonts.Wrap(font, text, size, r.Width, Lines);

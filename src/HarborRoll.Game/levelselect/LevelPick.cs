@@ -9,7 +9,8 @@ namespace HarborRoll.Game.LevelSelect;
 
 /// <summary>
 /// One level button, named by its level number. At start it opens itself when the level has been
-/// reached (number shown, lock hidden); a press starts the level, or plays the lock sound.
+/// reached (number shown, lock hidden); a click starts the level, or plays the lock sound, and the
+/// press before it reads the open level ahead.
 /// </summary>
 public sealed class LevelPick : Component
 {
@@ -58,7 +59,20 @@ public sealed class LevelPick : Component
         levelLocked?.SetActive(false);
     }
 
-    /// <summary>The button's press: start the level when open, else the lock response.</summary>
+    /// <summary>The button is pressed (its click comes with the release): an open level starts being
+    /// read on a worker thread, so that the click only makes the level's objects. The screen reads the
+    /// highest open level ahead anyway; an older one would otherwise be read in the frame of the click.</summary>
+    public void ReadAhead()
+    {
+        if (available)
+        {
+            SceneManager.PrefetchScene(SceneName);
+        }
+    }
+
+    private string SceneName => "Lv " + levelNumber.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The button's click: start the level when open, else the lock response.</summary>
     public void LoadLevel()
     {
         if (!available)
@@ -69,7 +83,7 @@ public sealed class LevelPick : Component
         }
         SceneManager.FindComponent<SoundManager>()?.btn_play();
         SceneManager.ReleaseUnusedAssets();
-        SceneManager.LoadScene("Lv " + levelNumber.ToString(CultureInfo.InvariantCulture));
+        SceneManager.LoadScene(SceneName);
         SceneManager.FindComponent<LevelChoose>()?.callforall();
         LoadingCaption.Announce(levelNumber + 1);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HarborRoll.Engine;
 using HarborRoll.Engine.Scenes;
 
@@ -37,7 +38,15 @@ public static class LevelContentHash
         }
     }
 
-    public static ulong Of(SceneDescription description)
+    /// <summary>The hash of each description already hashed: a level's load asks twice (the ghost and the
+    /// recorder) and a retry uses the same description again, and reading its files every time was a
+    /// large part of a scene change. A file saved while the game runs makes a new description.</summary>
+    private static readonly ConditionalWeakTable<SceneDescription, StrongBox<ulong>> Hashes = new();
+
+    public static ulong Of(SceneDescription description) =>
+        Hashes.GetValue(description, static d => new StrongBox<ulong>(Compute(d))).Value;
+
+    private static ulong Compute(SceneDescription description)
     {
         var files = description.Sources
             .Where(f => !string.Equals(Path.GetFileName(Path.GetDirectoryName(f)), SharedFolder, StringComparison.Ordinal))

@@ -104,4 +104,32 @@ public sealed class StepMotionTests
         Assert.Equal(stopper.Transform.WorldMatrix, Motion.DrawMatrix(stopper.Transform));
         Assert.True(Motion.IsMoving(jumper.Transform));
     }
+
+    [Fact]
+    public void AnObjectMadeDuringAStepIsDrawnWhereItIsPut()
+    {
+        using var s = new PhysicsTestScene(1f / 144f);
+        SceneObject? spark = null;
+        var spawner = s.Empty("Spawner", Vector3.Zero).AddComponent<StepMover>();
+        spawner.EveryStep = () =>
+        {
+            if (spark == null)
+            {
+                spark = s.Scene.CreateObject("Spark");
+                spark.Transform.Position = new Vector3(0.5f, 1f, 0f);
+                spark.Transform.LocalScale = new Vector3(0.1f);
+            }
+        };
+        long before = EngineRuntime.Current.GetSystem<PhysicsSystem>()!.StepCount;
+        while (EngineRuntime.Current.GetSystem<PhysicsSystem>()!.StepCount == before)
+        {
+            s.Step();
+        }
+        s.Step();
+
+        Assert.NotNull(spark);
+        Assert.NotEqual(0f, Motion.Blend);
+        Assert.False(Motion.IsMoving(spark.Transform));
+        Assert.Equal(spark.Transform.WorldMatrix, Motion.DrawMatrix(spark.Transform));
+    }
 }

@@ -16,8 +16,12 @@ internal sealed class StepMover : Component
     /// <summary>Steps left to move (negative: for ever).</summary>
     public int Steps { get; set; } = -1;
 
+    /// <summary>Also run on every step (a test's own per-step work).</summary>
+    public Action? EveryStep { get; set; }
+
     protected override void OnFixedStep(float stepSeconds)
     {
+        EveryStep?.Invoke();
         if (Steps == 0)
         {
             return;

@@ -113,11 +113,11 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SurfacePattern.Water, 0.92f, false)]
+    [InlineData(SurfacePattern.Water, 0.92f, true)]
     [InlineData(SurfacePattern.Water, 1f, false)]
     [InlineData(SurfacePattern.Stone, 0.92f, true)]
     [InlineData(SurfacePattern.None, 0.5f, true)]
-    public void SeeThroughWaterIsDrawnWithTheOpaqueSurfaces(SurfacePattern pattern, float alpha, bool seeThrough)
+    public void MaterialsBelowFullAlphaAreDrawnSeeThrough(SurfacePattern pattern, float alpha, bool seeThrough)
     {
         var piece = host.Runtime.Scenes.Active!.CreateObject("Piece");
         var r = piece.AddComponent<MeshRenderer>();

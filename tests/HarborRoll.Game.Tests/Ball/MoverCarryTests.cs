@@ -104,4 +104,47 @@ public sealed class MoverCarryTests
             Assert.NotSame(deck, level.Body.Owner.Parent);
         }
     }
+
+    /// <summary>
+    /// At 144 frames per second the ball riding the last level's first raft is drawn on the raft where it
+    /// rides: both are drawn between their last two step poses, so what is drawn between them is the
+    /// step's own offset on every frame, also on the frames without a step.
+    /// </summary>
+    [Fact]
+    public void A_ball_riding_a_raft_is_drawn_on_it_at_144_frames_per_second()
+    {
+        using var level = new LevelFixture(scene: GameLevels.LastLevelScene, frameTime: 1f / 144f);
+        level.Step();
+        var raft = SceneManager.FindObject("Raft1")!;
+        var box = raft.GetComponent<BoxCollider>()!;
+        var slide = raft.GetComponent<objrct_move>()!;
+        var deck = raft.Transform;
+        for (int i = 0; i < 700 && deck.LocalPosition.X > slide.starty + 0.01f; i++)
+        {
+            level.Step();
+        }
+        var ball = level.Body.Owner.Transform;
+        ball.Position = deck.Position + new Vector3(0, box.Size.Y / 2f + 0.497f, 0);
+        level.Body.Velocity = Vector3.Zero;
+        level.Body.AngularVelocity = Vector3.Zero;
+        level.Step(30);
+        var motion = level.Harness.Runtime.Scenes.Motion;
+        var raftFrom = deck.Position;
+
+        float worst = 0f;
+        for (int frame = 0; frame < 144; frame++)
+        {
+            level.Step();
+            Assert.True(level.Body.TryGetInterpolatedPose(out var ballDrawn, out _));
+            var raftDrawn = motion.DrawMatrix(deck).Translation;
+            var stepOffset = ball.Position - deck.Position;
+            worst = MathF.Max(worst, Vector3.Distance(ballDrawn - raftDrawn, stepOffset));
+        }
+        Assert.Same(raft, level.Body.Owner.Parent);
+        Assert.True(Vector3.Distance(deck.Position, raftFrom) > 1f, "the raft did not slide");
+        // One step of the raft's travel is 1.8 / 60 = 0.03 units: drawn one step apart they would be
+        // that far off the step's offset (0.028 measured). Drawn alike, only what the ball itself moves
+        // on the raft in a step is left (0.005).
+        Assert.True(worst < 0.01f, $"drawn up to {worst:0.0000} off the step's offset");
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HarborRoll.Engine;
+using HarborRoll.Engine.UI;
 using HarborRoll.Game.LevelSelect;
 using HarborRoll.Game.State;
 using HarborRoll.Game.Tests.Home;
@@ -206,6 +207,34 @@ public sealed class LevelSelectTests
         Assert.Equal("Lv 7", SceneManager.ActiveScene!.Name);
         Assert.Equal(8, SceneManager.ActiveSceneNumber);
     }
+
+    [Fact]
+    public void PressingAnOpenLevelReadsItAheadAndTheClickFindsItRead()
+    {
+        using var h = Start(levelReached: 7);
+        var scenes = h.Runtime.Scenes;
+        scenes.WaitForBackgroundParses();
+        // The screen reads the highest open level (7, scene 8) ahead, not the older ones.
+        Assert.True(scenes.IsParsed(8));
+        Assert.False(scenes.IsParsed(3));
+
+        // A locked level's press reads nothing; an open one's starts reading it.
+        Button(Strip + "/9").Press();
+        Button(Strip + "/2").Press();
+        scenes.WaitForBackgroundParses();
+        Assert.False(scenes.IsParsed(10));
+        Assert.True(scenes.IsParsed(3));
+
+        // The click's release of unused descriptions keeps it, and the level loads from it.
+        h.Step();
+        var read = scenes.ParseScene(scenes.BuildList.ByNumber(3)!);
+        Button(Strip + "/2").Release(click: true);
+        h.Step();
+        Assert.Equal("Lv 2", SceneManager.ActiveScene!.Name);
+        Assert.Same(read, scenes.ParseScene(scenes.BuildList.ByNumber(3)!));
+    }
+
+    private static Button Button(string path) => At(path).GetComponent<Button>()!;
 
     [Fact]
     public void ALockedLevelOnlyLogsLock()
