@@ -4,9 +4,10 @@ namespace HarborRoll.Engine.Rendering;
 /// Chooses the resolution of the 3D pass from the frame times: when frames run over the budget (1/60 s,
 /// or the frame cap's period when that is longer) the 3D scene is drawn at a lower scale of the window
 /// (in steps of 0.1, down to 0.6) and stretched to it, while the UI stays sharp at full resolution.
-/// It decides once per window of <see cref="WindowFrames"/> frames on their median, so single slow
-/// frames (a scene change, a gem) change nothing. Going back up: uncapped, when the median leaves a
-/// third of the budget free; under a frame cap, where a frame never shows how much it has to spare, it
+/// It decides once per window of <see cref="WindowFrames"/> frames on the slowest but two of them (the
+/// 90th percentile): the goal is that every frame fits, so a window where a few more than that run over
+/// steps down, while one or two slow frames (a scene change, a gem) change nothing. Going back up:
+/// uncapped, when that frame leaves a third of the budget free; under a frame cap, where a frame never shows how much it has to spare, it
 /// tries one step up after a quiet while and, when that runs over, steps back down and waits twice as
 /// long before the next try. A fixed scale (the player's setting) turns all of it off. Pure C#.
 /// </summary>
@@ -18,7 +19,11 @@ public sealed class DynamicResolution
 
     /// <summary>Frames longer than this are loading hitches, not a measure of drawing.</summary>
     private const double HitchSeconds = 0.25;
-    private const double OverBudget = 1.1;
+    /// <summary>How far over the budget the window's slow frame may run: timer jitter, not drawing.</summary>
+    private const double OverBudget = 1.05;
+
+    /// <summary>The frames of a window, slowest first, that may run over without a step down.</summary>
+    public const int SlowFramesAllowed = 2;
     private const double RoomToGrow = 0.7;
     private const int FirstProbeWindows = 8;
     private const int MaxProbeWindows = 64;
@@ -62,9 +67,9 @@ public sealed class DynamicResolution
         count = 0;
         Array.Copy(window, sorted, WindowFrames);
         Array.Sort(sorted);
-        double median = (sorted[WindowFrames / 2 - 1] + sorted[WindowFrames / 2]) * 0.5;
+        double slow = sorted[WindowFrames - 1 - SlowFramesAllowed];
         double budget = capRate > 0 && capRate < 60 ? 1.0 / capRate : 1.0 / 60.0;
-        if (median > budget * OverBudget)
+        if (slow > budget * OverBudget)
         {
             if (probing)
             {
@@ -83,7 +88,7 @@ public sealed class DynamicResolution
         }
         if (capRate == 0)
         {
-            if (median < budget * RoomToGrow)
+            if (slow < budget * RoomToGrow)
             {
                 StepUp();
             }

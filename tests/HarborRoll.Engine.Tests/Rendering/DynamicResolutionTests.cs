@@ -21,9 +21,10 @@ public sealed class DynamicResolutionTests
     [InlineData(25.0, 0, 1, 0.9f)]
     [InlineData(25.0, 0, 3, 0.7f)]
     [InlineData(25.0, 0, 10, 0.6f)]
-    // Within the budget (and 10% over it) nothing changes.
+    // Within the budget (and 5% over it, timer jitter) nothing changes; beyond, even 10% over steps down.
     [InlineData(16.0, 0, 10, 1f)]
-    [InlineData(18.0, 60, 10, 1f)]
+    [InlineData(17.4, 60, 10, 1f)]
+    [InlineData(18.0, 60, 1, 0.9f)]
     // Under a cap of 30 frames/s the budget is its period.
     [InlineData(30.0, 30, 10, 1f)]
     [InlineData(40.0, 30, 1, 0.9f)]
@@ -34,16 +35,21 @@ public sealed class DynamicResolutionTests
         Assert.Equal(expected, r.Scale, 3);
     }
 
-    [Fact]
-    public void AFewSlowFramesOrLoadingHitchesInAWindowChangeNothing()
+    [Theory]
+    // Every tenth frame slow and every seventh a half-second hitch (not counted): two slow frames a window.
+    [InlineData(10, 1f)]
+    // Every fourth frame slow: five a window, more than a scene change or a gem makes.
+    [InlineData(4, 0.9f)]
+    public void AFewSlowFramesOrLoadingHitchesInAWindowChangeNothingButRegularOverrunsStepDown(int slowEvery, float expected)
     {
         var r = new DynamicResolution();
-        for (int i = 0; i < 5 * W; i++)
+        for (int i = 0, frames = 0; frames < W; i++)
         {
-            // Every fourth frame is slow, every tenth a half-second hitch: the median stays in budget.
-            r.Observe(i % 10 == 0 ? 0.5 : i % 4 == 0 ? 0.030 : 0.012, 0);
+            bool hitch = i % 7 == 3;
+            r.Observe(hitch ? 0.5 : i % slowEvery == 0 ? 0.030 : 0.012, 0);
+            frames += hitch ? 0 : 1;
         }
-        Assert.Equal(1f, r.Scale);
+        Assert.Equal(expected, r.Scale, 3);
     }
 
     [Fact]
