@@ -111,18 +111,8 @@ public sealed class LevelFrameRun
                 $"peer: the windowed level run ended after {results.Count} of {levels.Count} levels and {stamps.Count} frames; its output:\n{output}"));
             return null;
         }
-        // The start-up as a span of its own, without change frames; then one span per level.
-        long played = Math.Min(stamps[0] + SecondsToTicks(StartupSeconds), ends[0]);
-        var startup = LevelFrames.Split(stamps, [(results[0].Level, stamps[0], played)], Stopwatch.Frequency, changeFrames: 0)[0].PlayMs;
-        var spans = new List<(int Level, long Start, long End)>();
-        for (int i = 0; i < results.Count; i++)
-        {
-            spans.Add((results[i].Level, i == 0 ? played : ends[i - 1], ends[i]));
-        }
-        var levelFrames = LevelFrames.Split(stamps, spans, Stopwatch.Frequency);
-        // The first level's scene was made before the start-up span: its first frames are play.
-        levelFrames[0] = levelFrames[0] with { PlayMs = levelFrames[0].ChangeMs.Concat(levelFrames[0].PlayMs).ToList(), ChangeMs = [] };
-        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup.ToList());
+        var (levelFrames, startup) = LevelFrames.SplitRun(stamps, results.Select((r, i) => (r.Level, ends[i])).ToList(), SecondsToTicks(StartupSeconds), Stopwatch.Frequency);
+        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup);
     }
 
     private static long SecondsToTicks(double seconds) => (long)(seconds * Stopwatch.Frequency);
