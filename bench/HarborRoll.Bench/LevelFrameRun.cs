@@ -7,22 +7,26 @@ namespace HarborRoll.Bench;
 /// This game in its window (1280×720, frame cap off) on a fresh virtual screen, pinned, with the route
 /// bot playing a list of levels one after another (<c>--autoplay</c>). Every presented frame is
 /// stamped from outside (<see cref="ScreenWatch"/>) and the bot's line at the end of each level marks
-/// where one level's frames end and the next one's begin (<see cref="LevelFrames"/>). The resident
-/// memory is read a second into each level.
+/// where one level's frames end and the next one's begin (<see cref="LevelFrames"/>). The game opens
+/// straight into the first level while its start-up still makes sounds and textures on worker
+/// threads: the frames of the first seconds (as long as the launches settle before their count) are
+/// start-up, kept apart. The resident memory is read a second into each level.
 /// </summary>
 public sealed class LevelFrameRun
 {
     private const int ScreenWidth = 1280;
     private const int ScreenHeight = 720;
     private const double MemoryDelaySeconds = 1;
+    private const double StartupSeconds = PeerLaunch.SettleSeconds;
     private const double FirstFrameTimeoutSeconds = 30;
 
     /// <summary>The longest a level may take before the run is ended: well past any level's time limit.</summary>
     private const double LevelTimeoutSeconds = 150;
 
-    public LevelFrameRun(List<LevelFrames> levels, List<AutoplayLine> results, List<double> rssAtStart, int threads, string output)
+    public LevelFrameRun(List<LevelFrames> levels, List<AutoplayLine> results, List<double> rssAtStart, int threads, string output, List<double>? startupMs = null)
     {
         Levels = levels;
+        StartupMs = startupMs ?? new();
         Results = results;
         RssAtStartMiB = rssAtStart;
         Threads = threads;
@@ -31,6 +35,9 @@ public sealed class LevelFrameRun
 
     /// <summary>Each played level's frames, in the order played.</summary>
     public List<LevelFrames> Levels { get; }
+
+    /// <summary>The frames of the first seconds after the window opened, in the first level.</summary>
+    public List<double> StartupMs { get; }
 
     /// <summary>The bot's line for each level.</summary>
     public List<AutoplayLine> Results { get; }
@@ -102,12 +109,18 @@ public sealed class LevelFrameRun
                 $"peer: the windowed level run ended after {results.Count} of {levels.Count} levels and {stamps.Count} frames; its output:\n{output}"));
             return null;
         }
+        // The start-up as a span of its own, without change frames; then one span per level.
+        long played = Math.Min(stamps[0] + SecondsToTicks(StartupSeconds), ends[0]);
+        var startup = LevelFrames.Split(stamps, [(results[0].Level, stamps[0], played)], Stopwatch.Frequency, changeFrames: 0)[0].PlayMs;
         var spans = new List<(int Level, long Start, long End)>();
         for (int i = 0; i < results.Count; i++)
         {
-            spans.Add((results[i].Level, i == 0 ? stamps[0] : ends[i - 1], ends[i]));
+            spans.Add((results[i].Level, i == 0 ? played : ends[i - 1], ends[i]));
         }
-        return new LevelFrameRun(LevelFrames.Split(stamps, spans, Stopwatch.Frequency), results, rss, threads, output);
+        var levelFrames = LevelFrames.Split(stamps, spans, Stopwatch.Frequency);
+        // The first level's scene was made before the start-up span: its first frames are play.
+        levelFrames[0] = levelFrames[0] with { PlayMs = levelFrames[0].ChangeMs.Concat(levelFrames[0].PlayMs).ToList(), ChangeMs = [] };
+        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup.ToList());
     }
 
     private static long SecondsToTicks(double seconds) => (long)(seconds * Stopwatch.Frequency);
