@@ -212,6 +212,16 @@ public static class DesktopHost
         int frame = 0;
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var trim = new MemoryTrim();
+        // What the scene before the last one drew and this one has not yet is given back as a scene opens.
+        runtime.Scenes.SceneLoaded += _ =>
+        {
+            renderer.ReleaseUnused();
+            UiFonts.ReleaseUnused();
+        };
+        if (Log.Verbose)
+        {
+            runtime.Scenes.SceneLoaded += scene => MemoryTrim.LogUse(scene, renderer.Cached);
+        }
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).

@@ -47,6 +47,8 @@ internal static class UiFonts
     private static readonly object DiscoveryGate = new();
     private static Task<(string? Regular, string? Bold)>? discovery;
     private static bool useDefault;
+    private static int generation;
+    private static readonly List<int> Unused = new();
 
     /// <summary>A font to draw <paramref name="text"/> at <paramref name="pixels"/> pixels, and the size to draw it at.</summary>
     public static Font Get(bool bold, float pixels, ReadOnlySpan<char> text, out float drawSize)
@@ -79,7 +81,36 @@ internal static class UiFonts
         {
             Extend(entry, text);
         }
+        entry.LastUsed = generation;
         return entry.Font;
+    }
+
+    /// <summary>
+    /// Called as a scene opens: unloads the sizes nothing drew while the scene before it was open (text
+    /// shrunk to fit makes sizes of its own, and every screen has its titles), so the cache holds the
+    /// sizes of the last two scenes. A size asked for again is rasterised again.
+    /// </summary>
+    public static void ReleaseUnused()
+    {
+        foreach (var (key, entry) in Cache)
+        {
+            if (entry.LastUsed != generation)
+            {
+                Unused.Add(key);
+            }
+        }
+        if (Unused.Count > 0)
+        {
+            // Quads still batched may sample an atlas about to go.
+            Rlgl.DrawRenderBatchActive();
+        }
+        foreach (int key in Unused)
+        {
+            Cache.Remove(key, out var entry);
+            Raylib.UnloadFont(entry!.Font);
+        }
+        Unused.Clear();
+        generation++;
     }
 
     /// <summary>Starts rasterising a size <see cref="Get"/> will be asked for (with the same text) on a
@@ -308,6 +339,9 @@ internal static class UiFonts
 
         /// <summary>The characters a large size holds; null for the whole set.</summary>
         public HashSet<int>? Characters;
+
+        /// <summary>The scene generation in which this size was last drawn.</summary>
+        public int LastUsed;
     }
 
     /// <summary>Rasterises the glyphs at <paramref name="px"/> pixels and packs them with their mipmaps
