@@ -10,7 +10,8 @@ namespace HarborRoll.Bench;
 /// where one level's frames end and the next one's begin (<see cref="LevelFrames"/>). The game opens
 /// straight into the first level while its start-up still makes sounds and textures on worker
 /// threads: the frames of the first seconds (as long as the launches settle before their count) are
-/// start-up, kept apart. The resident memory is read a second into each level.
+/// start-up, kept apart. The resident memory is read a second into each level (the first one at the
+/// start-up's end).
 /// </summary>
 public sealed class LevelFrameRun
 {
@@ -42,7 +43,7 @@ public sealed class LevelFrameRun
     /// <summary>The bot's line for each level.</summary>
     public List<AutoplayLine> Results { get; }
 
-    /// <summary>Resident memory (MiB) a second into each level, in the order played.</summary>
+    /// <summary>Resident memory (MiB) a second into each level (the first at the start-up's end), in the order played.</summary>
     public List<double> RssAtStartMiB { get; }
 
     /// <summary>Threads in the last level.</summary>
@@ -75,8 +76,9 @@ public sealed class LevelFrameRun
             long now = Stopwatch.GetTimestamp();
             if (stamps.Count > 0 && memoryAt == 0 && rss.Count == 0)
             {
-                // The first level opens with the window.
-                memoryAt = stamps[0] + SecondsToTicks(MemoryDelaySeconds);
+                // The first level opens with the window: its reading waits for the start-up's end,
+                // which holds memory it lets go of.
+                memoryAt = stamps[0] + SecondsToTicks(Math.Max(MemoryDelaySeconds, StartupSeconds));
             }
             foreach (var (stamp, text) in process.LinesFrom(linesRead))
             {
@@ -109,18 +111,8 @@ public sealed class LevelFrameRun
                 $"peer: the windowed level run ended after {results.Count} of {levels.Count} levels and {stamps.Count} frames; its output:\n{output}"));
             return null;
         }
-        // The start-up as a span of its own, without change frames; then one span per level.
-        long played = Math.Min(stamps[0] + SecondsToTicks(StartupSeconds), ends[0]);
-        var startup = LevelFrames.Split(stamps, [(results[0].Level, stamps[0], played)], Stopwatch.Frequency, changeFrames: 0)[0].PlayMs;
-        var spans = new List<(int Level, long Start, long End)>();
-        for (int i = 0; i < results.Count; i++)
-        {
-            spans.Add((results[i].Level, i == 0 ? played : ends[i - 1], ends[i]));
-        }
-        var levelFrames = LevelFrames.Split(stamps, spans, Stopwatch.Frequency);
-        // The first level's scene was made before the start-up span: its first frames are play.
-        levelFrames[0] = levelFrames[0] with { PlayMs = levelFrames[0].ChangeMs.Concat(levelFrames[0].PlayMs).ToList(), ChangeMs = [] };
-        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup.ToList());
+        var (levelFrames, startup) = LevelFrames.SplitRun(stamps, results.Select((r, i) => (r.Level, ends[i])).ToList(), SecondsToTicks(StartupSeconds), Stopwatch.Frequency);
+        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup);
     }
 
     private static long SecondsToTicks(double seconds) => (long)(seconds * Stopwatch.Frequency);

@@ -91,7 +91,7 @@ public static class PeerReport
         {
             var level = run.Levels[i];
             var result = run.Results[i];
-            string rss = i < run.RssAtStartMiB.Count ? Invariant($"; RSS a second in {run.RssAtStartMiB[i]:0.0} MiB") : "";
+            string rss = i < run.RssAtStartMiB.Count ? Invariant($"; RSS {(i == 0 ? "at the start-up's end" : "a second in")} {run.RssAtStartMiB[i]:0.0} MiB") : "";
             string bot = result.Completed ? Invariant($"the bot reached the boat in {result.Seconds:0.0} s") : Invariant($"the bot did NOT finish ({result.Seconds:0.0} s)");
             string apart = i == 0
                 ? Invariant($"the {run.StartupMs.Count} frames of the start-up before it the longest {run.StartupMs.DefaultIfEmpty(0).Max():0.0} ms")

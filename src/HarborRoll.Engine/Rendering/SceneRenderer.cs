@@ -164,7 +164,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!BlobShadows.IsCaster(opaque[i]))
             {
-                shadows.AddReceiver(opaque[i]);
+                shadows.AddReceiver(opaque[i], opaqueMatrices[i]);
             }
         }
         var batches = batcher.Batches;
@@ -173,7 +173,7 @@ public sealed class SceneRenderer : IDisposable
             var members = batches[b].Members;
             for (int i = 0; i < members.Count; i++)
             {
-                shadows.AddReceiver(members[i]);
+                shadows.AddReceiver(members[i], members[i].Transform.WorldMatrix);
             }
         }
     }
