@@ -7,22 +7,27 @@ namespace HarborRoll.Bench;
 /// This game in its window (1280×720, frame cap off) on a fresh virtual screen, pinned, with the route
 /// bot playing a list of levels one after another (<c>--autoplay</c>). Every presented frame is
 /// stamped from outside (<see cref="ScreenWatch"/>) and the bot's line at the end of each level marks
-/// where one level's frames end and the next one's begin (<see cref="LevelFrames"/>). The resident
-/// memory is read a second into each level.
+/// where one level's frames end and the next one's begin (<see cref="LevelFrames"/>). The game opens
+/// straight into the first level while its start-up still makes sounds and textures on worker
+/// threads: the frames of the first seconds (as long as the launches settle before their count) are
+/// start-up, kept apart. The resident memory is read a second into each level (the first one at the
+/// start-up's end).
 /// </summary>
 public sealed class LevelFrameRun
 {
     private const int ScreenWidth = 1280;
     private const int ScreenHeight = 720;
     private const double MemoryDelaySeconds = 1;
+    private const double StartupSeconds = PeerLaunch.SettleSeconds;
     private const double FirstFrameTimeoutSeconds = 30;
 
     /// <summary>The longest a level may take before the run is ended: well past any level's time limit.</summary>
     private const double LevelTimeoutSeconds = 150;
 
-    public LevelFrameRun(List<LevelFrames> levels, List<AutoplayLine> results, List<double> rssAtStart, int threads, string output)
+    public LevelFrameRun(List<LevelFrames> levels, List<AutoplayLine> results, List<double> rssAtStart, int threads, string output, List<double>? startupMs = null)
     {
         Levels = levels;
+        StartupMs = startupMs ?? new();
         Results = results;
         RssAtStartMiB = rssAtStart;
         Threads = threads;
@@ -32,10 +37,13 @@ public sealed class LevelFrameRun
     /// <summary>Each played level's frames, in the order played.</summary>
     public List<LevelFrames> Levels { get; }
 
+    /// <summary>The frames of the first seconds after the window opened, in the first level.</summary>
+    public List<double> StartupMs { get; }
+
     /// <summary>The bot's line for each level.</summary>
     public List<AutoplayLine> Results { get; }
 
-    /// <summary>Resident memory (MiB) a second into each level, in the order played.</summary>
+    /// <summary>Resident memory (MiB) a second into each level (the first at the start-up's end), in the order played.</summary>
     public List<double> RssAtStartMiB { get; }
 
     /// <summary>Threads in the last level.</summary>
@@ -68,8 +76,9 @@ public sealed class LevelFrameRun
             long now = Stopwatch.GetTimestamp();
             if (stamps.Count > 0 && memoryAt == 0 && rss.Count == 0)
             {
-                // The first level opens with the window.
-                memoryAt = stamps[0] + SecondsToTicks(MemoryDelaySeconds);
+                // The first level opens with the window: its reading waits for the start-up's end,
+                // which holds memory it lets go of.
+                memoryAt = stamps[0] + SecondsToTicks(Math.Max(MemoryDelaySeconds, StartupSeconds));
             }
             foreach (var (stamp, text) in process.LinesFrom(linesRead))
             {
@@ -102,12 +111,8 @@ public sealed class LevelFrameRun
                 $"peer: the windowed level run ended after {results.Count} of {levels.Count} levels and {stamps.Count} frames; its output:\n{output}"));
             return null;
         }
-        var spans = new List<(int Level, long Start, long End)>();
-        for (int i = 0; i < results.Count; i++)
-        {
-            spans.Add((results[i].Level, i == 0 ? stamps[0] : ends[i - 1], ends[i]));
-        }
-        return new LevelFrameRun(LevelFrames.Split(stamps, spans, Stopwatch.Frequency), results, rss, threads, output);
+        var (levelFrames, startup) = LevelFrames.SplitRun(stamps, results.Select((r, i) => (r.Level, ends[i])).ToList(), SecondsToTicks(StartupSeconds), Stopwatch.Frequency);
+        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup);
     }
 
     private static long SecondsToTicks(double seconds) => (long)(seconds * Stopwatch.Frequency);

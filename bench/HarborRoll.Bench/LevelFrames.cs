@@ -36,4 +36,22 @@ public sealed record LevelFrames(int Level, IReadOnlyList<double> PlayMs, IReadO
         }
         return result;
     }
+
+    /// <summary>Splits a whole run that opened straight into its first level: the frames of the first
+    /// <paramref name="startupTicks"/> after the first frame are the start-up; then each level runs to
+    /// the moment its bot line came (<paramref name="levelEnds"/>, in the order played). The first level
+    /// has no change frames: its scene was made before the start-up's frames.</summary>
+    public static (List<LevelFrames> Levels, List<double> StartupMs) SplitRun(IReadOnlyList<long> stamps, IReadOnlyList<(int Level, long End)> levelEnds, long startupTicks, long ticksPerSecond)
+    {
+        long played = Math.Min(stamps[0] + startupTicks, levelEnds[0].End);
+        var startup = Split(stamps, [(levelEnds[0].Level, stamps[0], played)], ticksPerSecond, changeFrames: 0)[0].PlayMs.ToList();
+        var spans = new List<(int Level, long Start, long End)>(levelEnds.Count);
+        for (int i = 0; i < levelEnds.Count; i++)
+        {
+            spans.Add((levelEnds[i].Level, i == 0 ? played : levelEnds[i - 1].End, levelEnds[i].End));
+        }
+        var levels = Split(stamps, spans, ticksPerSecond);
+        levels[0] = levels[0] with { PlayMs = levels[0].ChangeMs.Concat(levels[0].PlayMs).ToList(), ChangeMs = [] };
+        return (levels, startup);
+    }
 }

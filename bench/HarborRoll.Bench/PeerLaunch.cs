@@ -14,7 +14,8 @@ public sealed class PeerLaunch
 {
     public const int ScreenWidth = 1280;
     public const int ScreenHeight = 720;
-    private const double SettleSeconds = 2.5;
+    /// <summary>Seconds after the first frame before frames are counted: the start-up's work on worker threads is done by then.</summary>
+    public const double SettleSeconds = 2.5;
     private const double FirstFrameTimeoutSeconds = 30;
 
     private PeerLaunch(string program, string[] arguments, Dictionary<string, string> environment)

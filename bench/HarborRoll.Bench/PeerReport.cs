@@ -91,9 +91,12 @@ public static class PeerReport
         {
             var level = run.Levels[i];
             var result = run.Results[i];
-            string rss = i < run.RssAtStartMiB.Count ? Invariant($"; RSS a second in {run.RssAtStartMiB[i]:0.0} MiB") : "";
+            string rss = i < run.RssAtStartMiB.Count ? Invariant($"; RSS {(i == 0 ? "at the start-up's end" : "a second in")} {run.RssAtStartMiB[i]:0.0} MiB") : "";
             string bot = result.Completed ? Invariant($"the bot reached the boat in {result.Seconds:0.0} s") : Invariant($"the bot did NOT finish ({result.Seconds:0.0} s)");
-            output.WriteLine(Invariant($"peer: Lv {level.Level} in the window: {FrameSummary.Of(level.PlayMs)}; its first {level.ChangeMs.Count} frames (the change) the longest {level.ChangeMs.DefaultIfEmpty(0).Max():0.0} ms{rss}; {bot}"));
+            string apart = i == 0
+                ? Invariant($"the {run.StartupMs.Count} frames of the start-up before it the longest {run.StartupMs.DefaultIfEmpty(0).Max():0.0} ms")
+                : Invariant($"its first {level.ChangeMs.Count} frames (the change) the longest {level.ChangeMs.DefaultIfEmpty(0).Max():0.0} ms");
+            output.WriteLine(Invariant($"peer: Lv {level.Level} in the window: {FrameSummary.Of(level.PlayMs)}; {apart}{rss}; {bot}"));
         }
         var all = FrameSummary.Of(run.Levels.SelectMany(l => l.PlayMs));
         var worst = run.Levels.MaxBy(l => l.PlayMs.DefaultIfEmpty(0).Max())!;

@@ -1,11 +1,17 @@
 namespace HarborRoll.Engine.Audio;
 
-/// <summary>A sound made from our own synthesised PCM: mono float samples in -1..1. A clip can also be
-/// rendered later on a worker thread (<see cref="ToRenderLater"/>): the mixer starts it once it is
-/// ready, and reading its samples before then renders them at once (or waits for the worker).</summary>
+/// <summary>A sound made from our own synthesised PCM: mono samples in -1..1, kept as floats or, for
+/// the game's own sounds, as 16-bit integers (<see cref="Pcm16"/>: half the memory; the background
+/// music alone is 30 s, 5 MB as floats). A clip can also be rendered later on a worker thread
+/// (<see cref="ToRenderLater"/>): the mixer starts it once it is ready, and reading its samples before
+/// then renders them at once (or waits for the worker).</summary>
 public sealed class AudioClip
 {
+    /// <summary>One step of a 16-bit sample in the -1..1 scale.</summary>
+    public const float Pcm16Step = 1f / 32767f;
+
     private readonly float[] samples;
+    private readonly short[]? pcm16;
     private readonly int sampleRate;
     private readonly Func<AudioClip>? render;
     private readonly Lock gate = new();
@@ -16,6 +22,26 @@ public sealed class AudioClip
         Name = name;
         this.samples = samples;
         this.sampleRate = sampleRate;
+    }
+
+    private AudioClip(string name, short[] pcm16, int sampleRate)
+    {
+        Name = name;
+        samples = [];
+        this.pcm16 = pcm16;
+        this.sampleRate = sampleRate;
+    }
+
+    /// <summary>A clip that keeps <paramref name="samples"/> as 16-bit integers (each rounded to the
+    /// nearest of 65,535 steps over -1..1, values past full scale clipped).</summary>
+    public static AudioClip Pcm16(string name, float[] samples, int sampleRate = 44100)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        }
+        return new AudioClip(name, pcm, sampleRate);
     }
 
     private AudioClip(string name, Func<AudioClip> render)
@@ -35,7 +61,18 @@ public sealed class AudioClip
     /// <summary>Whether the samples are there (always, except for a clip to render later until its rendering has ended).</summary>
     public bool IsReady => render == null || rendering is { IsCompleted: true };
 
-    public float[] Samples => render == null ? samples : Rendered().Samples;
+    /// <summary>The samples as floats: the clip's own array, or for a 16-bit clip a fresh copy (made on
+    /// every read: the mixer reads the 16-bit samples themselves).</summary>
+    public float[] Samples => render == null ? pcm16 == null ? samples : Decode(pcm16) : Rendered().Samples;
+
+    /// <summary>Number of samples.</summary>
+    public int Length => render == null ? pcm16?.Length ?? samples.Length : Rendered().Length;
+
+    /// <summary>The float samples the mixer plays (empty for a 16-bit clip).</summary>
+    internal float[] FloatSamples => render == null ? samples : Rendered().FloatSamples;
+
+    /// <summary>The 16-bit samples the mixer plays, or null for a float clip.</summary>
+    internal short[]? Pcm16Samples => render == null ? pcm16 : Rendered().Pcm16Samples;
 
     public int SampleRate => render == null ? sampleRate : Rendered().SampleRate;
 
@@ -72,7 +109,17 @@ public sealed class AudioClip
         }
     }
 
-    public float Duration => Samples.Length / (float)SampleRate;
+    public float Duration => Length / (float)SampleRate;
+
+    private static float[] Decode(short[] pcm)
+    {
+        var f = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            f[i] = pcm[i] * Pcm16Step;
+        }
+        return f;
+    }
 
     /// <summary>Backend-side handle, owned by the audio backend.</summary>
     internal object? BackendHandle { get; set; }

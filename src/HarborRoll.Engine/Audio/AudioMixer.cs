@@ -39,7 +39,7 @@ public sealed class AudioMixer
     public void Play(AudioSource source)
     {
         var clip = source.Clip;
-        if (clip == null || (clip.IsReady && clip.Samples.Length == 0))
+        if (clip == null || (clip.IsReady && clip.Length == 0))
         {
             return;
         }
@@ -54,7 +54,8 @@ public sealed class AudioMixer
             }
             // A clip still being rendered starts in the first mix after it is ready.
             voice.Waiting = clip.IsReady ? null : clip;
-            voice.Samples = clip.IsReady ? clip.Samples : [];
+            voice.Samples = clip.IsReady ? clip.FloatSamples : [];
+            voice.Pcm = clip.IsReady ? clip.Pcm16Samples : null;
             voice.Step = clip.IsReady ? clip.SampleRate / (double)SampleRate : 1.0;
             voice.Position = 0;
             voice.Loop = source.Loop;
@@ -118,10 +119,11 @@ public sealed class AudioMixer
                     {
                         continue;
                     }
-                    v.Samples = clip.Samples;
+                    v.Samples = clip.FloatSamples;
+                    v.Pcm = clip.Pcm16Samples;
                     v.Step = clip.SampleRate / (double)SampleRate;
                     v.Waiting = null;
-                    if (v.Samples.Length == 0)
+                    if (v.Length == 0)
                     {
                         v.Active = false;
                     }
@@ -153,7 +155,21 @@ public sealed class AudioMixer
 
     private static void MixVoice(Voice v, Span<float> output)
     {
-        var samples = v.Samples;
+        if (v.Pcm is { } pcm)
+        {
+            MixVoice(v, new Pcm16Reader(pcm), output);
+        }
+        else
+        {
+            MixVoice(v, new FloatReader(v.Samples), output);
+        }
+    }
+
+    /// <summary>Mixes one voice reading its samples through <typeparamref name="TReader"/> (one copy of
+    /// the loop per sample format, so the format costs nothing per sample).</summary>
+    private static void MixVoice<TReader>(Voice v, TReader samples, Span<float> output)
+        where TReader : struct, ISampleReader
+    {
         int n = samples.Length;
         float gain = v.Gain;
         float gainStep = (v.TargetGain - gain) / output.Length;
@@ -190,6 +206,27 @@ public sealed class AudioMixer
         v.Position = pos;
     }
 
+    private interface ISampleReader
+    {
+        int Length { get; }
+
+        float this[int index] { get; }
+    }
+
+    private readonly struct FloatReader(float[] samples) : ISampleReader
+    {
+        public int Length => samples.Length;
+
+        public float this[int index] => samples[index];
+    }
+
+    private readonly struct Pcm16Reader(short[] samples) : ISampleReader
+    {
+        public int Length => samples.Length;
+
+        public float this[int index] => samples[index] * AudioClip.Pcm16Step;
+    }
+
     private static float GainOf(AudioSource source) => Math.Clamp(float.IsNaN(source.Volume) ? 0f : source.Volume, 0f, 1f);
 
     private Voice? Find(AudioSource source)
@@ -209,6 +246,11 @@ public sealed class AudioMixer
         public AudioSource Source { get; } = source;
 
         public float[] Samples { get; set; } = [];
+
+        /// <summary>The 16-bit samples, when the clip keeps them so (then <see cref="Samples"/> is empty).</summary>
+        public short[]? Pcm { get; set; }
+
+        public int Length => Pcm?.Length ?? Samples.Length;
 
         /// <summary>The clip this voice plays once its background rendering has ended, or null.</summary>
         public AudioClip? Waiting { get; set; }

@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace HarborRoll.Engine.Audio;
 
 /// <summary>
-/// Opens and closes the sound device for the desktop host. <see cref="Open()"/> (after the window is up)
-/// tries the device; when none can be opened it logs one warning and installs the silent backend, and
+/// Opens and closes the sound device for the desktop host. <see cref="Open()"/> (after the window's first
+/// frame) tries the device, and hands it what was started before it; when none can be opened it logs one warning and installs the silent backend, and
 /// the game runs on without sound. <see cref="Close"/> at shutdown releases the device.
 /// </summary>
 public static class DesktopAudio
@@ -37,6 +37,15 @@ public static class DesktopAudio
         AudioSystem.Backend = backend;
         if (!ReferenceEquals(old, backend))
         {
+            // Sounds started before the device was open (the window opens it after its first frame)
+            // play on through it, loops included.
+            if (old is SilentAudioBackend silent)
+            {
+                foreach (var source in silent.StillPlaying())
+                {
+                    backend.Play(source);
+                }
+            }
             old.Dispose();
         }
         return backend;

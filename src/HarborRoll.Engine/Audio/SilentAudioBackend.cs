@@ -41,5 +41,19 @@ public sealed class SilentAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>The sources that would still be playing (for a backend that takes over from this one).</summary>
+    public List<AudioSource> StillPlaying()
+    {
+        var playing = new List<AudioSource>();
+        foreach (var s in startedAt.Keys)
+        {
+            if (!s.IsDestroyed && IsPlaying(s))
+            {
+                playing.Add(s);
+            }
+        }
+        return playing;
+    }
+
     public void Dispose() => startedAt.Clear();
 }

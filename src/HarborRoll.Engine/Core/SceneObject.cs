@@ -83,7 +83,7 @@ public sealed class SceneObject
     {
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is T t && !components[i].IsDestroyed)
+            if (TypeMatch<T>.As(components[i]) is { } t && !components[i].IsDestroyed)
             {
                 return t;
             }

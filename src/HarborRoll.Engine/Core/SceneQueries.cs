@@ -29,7 +29,7 @@ internal static class SceneQueries
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c is T t && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
+                if (TypeMatch<T>.As(c) is { } t && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
                 {
                     return t;
                 }
@@ -45,7 +45,7 @@ internal static class SceneQueries
             var list = running[s].ComponentList;
             for (int i = 0; i < list.Count; i++)
             {
-                if (list[i] is T t && !list[i].IsDestroyed)
+                if (TypeMatch<T>.As(list[i]) is { } t && !list[i].IsDestroyed)
                 {
                     into.Add(t);
                 }

@@ -56,6 +56,7 @@ public static class DesktopHost
             StartupTrace.Mark("display");
             bool opened = OpenWindow(desktop, options.Title);
             GlDriverPreload.Release();
+            PatternPrepaint.Hurry();
             if (!opened)
             {
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
@@ -159,8 +160,6 @@ public static class DesktopHost
         }
         StartupTrace.Mark("window");
         DesktopServices.RaiseWindowOpened();
-        Audio.DesktopAudio.Open();
-        StartupTrace.Mark("audio");
         var prefs = options.DataDirectory == null ? new PreferenceStore() : PreferenceStore.Open(options.DataDirectory);
         // A gem picked up changes the store: its flush to disk must not hold up the frame.
         prefs.WriteInBackground = true;
@@ -213,6 +212,16 @@ public static class DesktopHost
         int frame = 0;
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var trim = new MemoryTrim();
+        // What the scene before the last one drew and this one has not yet is given back as a scene opens.
+        runtime.Scenes.SceneLoaded += _ =>
+        {
+            renderer.ReleaseUnused();
+            UiFonts.ReleaseUnused();
+        };
+        if (Log.Verbose)
+        {
+            runtime.Scenes.SceneLoaded += scene => MemoryTrim.LogUse(scene, renderer.Cached);
+        }
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
@@ -274,6 +283,13 @@ public static class DesktopHost
             {
                 StartupTrace.Finish("first frame");
                 PatternPrepaint.Forget();
+                // The sound device opens once the first frame is up (opening it takes about 10 ms and the
+                // first frame plays nothing audible: its clips are still to be rendered); what the scene
+                // started meanwhile goes on through the device.
+                if (!last)
+                {
+                    Audio.DesktopAudio.Open();
+                }
                 Audio.ClipLibrary.StartRendering();
                 PhysicsWarmUp.RunOnce();
             }

@@ -46,6 +46,16 @@ internal sealed partial class MemoryTrim
         Log.Debug($"Memory trimmed in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms: managed heap {info.HeapSizeBytes / 1048576.0:0.0} MiB, committed {info.TotalCommittedBytes / 1048576.0:0.0} MiB.");
     }
 
+    /// <summary>One debug line on what the process holds as a scene opens: the managed heap by
+    /// generation, what the collector has committed, the renderer's cached GPU copies, and the resident total.</summary>
+    public static void LogUse(Scene scene, (int Materials, int Meshes) gpu)
+    {
+        var info = GC.GetGCMemoryInfo();
+        var gens = info.GenerationInfo;
+        static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Log.Debug($"Memory at scene {scene.BuildIndex}: managed {MiB(info.HeapSizeBytes)} MiB (gen0 {MiB(gens[0].SizeAfterBytes)}, gen1 {MiB(gens[1].SizeAfterBytes)}, gen2 {MiB(gens[2].SizeAfterBytes)}, large {MiB(gens[3].SizeAfterBytes)}), committed {MiB(info.TotalCommittedBytes)} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, GPU materials {gpu.Materials}, meshes {gpu.Meshes}, resident {MiB(Environment.WorkingSet)} MiB.");
+    }
+
     /// <summary>Hands the free pages of the C library's heap back to the system (glibc on Linux; elsewhere nothing).</summary>
     public static void TrimNativeHeap()
     {

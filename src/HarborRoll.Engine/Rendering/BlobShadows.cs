@@ -28,6 +28,7 @@ internal sealed class BlobShadows : IDisposable
     private struct Receiver
     {
         public MeshRenderer Renderer;
+        public Matrix4x4 World;
         public Vector3 Min;
         public Vector3 Max;
     }
@@ -91,10 +92,11 @@ internal sealed class BlobShadows : IDisposable
 
     public bool HasCasters => casters.Count > 0;
 
-    public void AddReceiver(MeshRenderer r)
+    /// <summary>A surface a blob can fall on, drawn with the given world matrix (a platform moved on the
+    /// physics step is drawn between its step poses, and the blob lands on what is drawn).</summary>
+    public void AddReceiver(MeshRenderer r, in Matrix4x4 world)
     {
         var data = r.Mesh!.Data;
-        var world = r.Transform.WorldMatrix;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var bmin = data.BoundsMin;
@@ -106,7 +108,7 @@ internal sealed class BlobShadows : IDisposable
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        receivers.Add(new Receiver { Renderer = r, Min = min, Max = max });
+        receivers.Add(new Receiver { Renderer = r, World = world, Min = min, Max = max });
     }
 
     /// <summary>Draws the blobs (inside the 3D pass; positions are mirrored into the GL world here).
@@ -185,7 +187,7 @@ internal sealed class BlobShadows : IDisposable
             {
                 continue;
             }
-            if (RayDown(rc.Renderer, origin, best, out float t, out var n))
+            if (RayDown(rc.Renderer, rc.World, origin, best, out float t, out var n))
             {
                 best = t;
                 bestNormal = n;
@@ -196,11 +198,10 @@ internal sealed class BlobShadows : IDisposable
     }
 
     /// <summary>Nearest hit of the ray from <paramref name="origin"/> straight down with the renderer's mesh.</summary>
-    private static bool RayDown(MeshRenderer r, Vector3 origin, float maxT, out float hitT, out Vector3 hitNormal)
+    private static bool RayDown(MeshRenderer r, in Matrix4x4 world, Vector3 origin, float maxT, out float hitT, out Vector3 hitNormal)
     {
         hitT = maxT;
         hitNormal = Vector3.UnitY;
-        var world = r.Transform.WorldMatrix;
         if (!Matrix4x4.Invert(world, out var inverse))
         {
             return false;

@@ -31,6 +31,9 @@ internal sealed class GpuMaterial : IDisposable
 
     public Material Source { get; }
 
+    /// <summary>The renderer's scene generation in which this was last drawn.</summary>
+    public int LastDrawn { get; set; }
+
     /// <summary>The Raylib material handed to DrawMesh.</summary>
     public Raylib_cs.Material Handle;
 

@@ -18,6 +18,9 @@ internal sealed class GpuMesh : IDisposable
         Mapping = mapping;
     }
 
+    /// <summary>The renderer's scene generation in which this was last drawn (shared meshes only).</summary>
+    public int LastDrawn { get; set; }
+
     /// <summary>How the shader makes pattern coordinates for this mesh (merged batches carry baked ones).</summary>
     public TextureMapping Mapping { get; }
 

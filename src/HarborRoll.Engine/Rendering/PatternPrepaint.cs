@@ -32,12 +32,22 @@ internal static class PatternPrepaint
             {
                 QueueFor(root);
             }
-            // One core is left to the thread opening the window: one painter fewer than the cores, each
-            // painting one pattern at a time.
+            // While the window opens its thread comes first: one painter fewer than the cores, each on a
+            // thread of its own at a lower priority, painting one pattern at a time (painters at the
+            // same priority made opening the window a quarter slower on a busy machine).
             int painters = Math.Min(Waiting.Count, Math.Max(1, Environment.ProcessorCount - 1));
             for (int i = 0; i < painters; i++)
             {
-                Task.Run(PaintQueued);
+                var painter = new Thread(() =>
+                {
+                    BackgroundPriority.LowerCurrentThread();
+                    PaintQueued();
+                })
+                {
+                    IsBackground = true,
+                    Name = "Pattern painter",
+                };
+                painter.Start();
             }
         }
         catch (Exception e) when (e is SceneFileException or IOException or UnauthorizedAccessException)
@@ -59,6 +69,17 @@ internal static class PatternPrepaint
         if (Jobs.TryAdd(key, job))
         {
             Waiting.Enqueue(job);
+        }
+    }
+
+    /// <summary>Once the window is open: pool threads at the normal priority join the painters for what
+    /// is still queued (the first frame waits for it).</summary>
+    public static void Hurry()
+    {
+        int helpers = Math.Min(Waiting.Count, Math.Max(1, Environment.ProcessorCount - 1));
+        for (int i = 0; i < helpers; i++)
+        {
+            Task.Run(PaintQueued);
         }
     }
 

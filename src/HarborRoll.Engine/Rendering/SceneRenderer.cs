@@ -40,6 +40,9 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 eye;
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
+    private int generation;
+    private readonly List<Mesh> unusedMeshes = new();
+    private readonly List<Material> unusedMaterials = new();
 
     public SceneRenderer()
     {
@@ -161,7 +164,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!BlobShadows.IsCaster(opaque[i]))
             {
-                shadows.AddReceiver(opaque[i]);
+                shadows.AddReceiver(opaque[i], opaqueMatrices[i]);
             }
         }
         var batches = batcher.Batches;
@@ -170,7 +173,7 @@ public sealed class SceneRenderer : IDisposable
             var members = batches[b].Members;
             for (int i = 0; i < members.Count; i++)
             {
-                shadows.AddReceiver(members[i]);
+                shadows.AddReceiver(members[i], members[i].Transform.WorldMatrix);
             }
         }
     }
@@ -365,6 +368,7 @@ public sealed class SceneRenderer : IDisposable
             gpu = GpuMesh.Upload(mesh.Data);
             meshes[mesh] = gpu;
         }
+        gpu.LastDrawn = generation;
         return gpu;
     }
 
@@ -375,7 +379,53 @@ public sealed class SceneRenderer : IDisposable
             gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader);
             materials[material] = gm;
         }
+        gm.LastDrawn = generation;
         return gm;
+    }
+
+    /// <summary>GPU copies of materials (their pattern textures) and meshes kept, for tests and the log.</summary>
+    public (int Materials, int Meshes) Cached => (materials.Count, meshes.Count);
+
+    /// <summary>
+    /// Called as a scene opens: frees the GPU copies of materials and meshes that nothing drew while the
+    /// scene before it was open (those of two scenes ago). A run through the levels then keeps the
+    /// textures of the last two scenes, not of every level played; a material needed again is made
+    /// again when it is next drawn.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        foreach (var (material, gpu) in materials)
+        {
+            if (gpu.LastDrawn != generation)
+            {
+                unusedMaterials.Add(material);
+            }
+        }
+        foreach (var (mesh, gpu) in meshes)
+        {
+            if (gpu.LastDrawn != generation)
+            {
+                unusedMeshes.Add(mesh);
+            }
+        }
+        if (unusedMaterials.Count + unusedMeshes.Count > 0)
+        {
+            // Quads still batched may sample a texture about to go.
+            Rlgl.DrawRenderBatchActive();
+        }
+        foreach (var material in unusedMaterials)
+        {
+            materials.Remove(material, out var gpu);
+            gpu!.Dispose();
+        }
+        foreach (var mesh in unusedMeshes)
+        {
+            meshes.Remove(mesh, out var gpu);
+            gpu!.Dispose();
+        }
+        unusedMaterials.Clear();
+        unusedMeshes.Clear();
+        generation++;
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -29,8 +29,12 @@ public sealed class EffectBurst : Component
 
     protected override void OnStart()
     {
-        foreach (var child in Owner.Children)
+        // By index and into a list sized once: a pick-up's burst starts in the middle of play.
+        var children = Owner.Children;
+        pieces.EnsureCapacity(children.Count);
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var offset = child.Transform.LocalPosition;
             var outward = Vec.IsZero(offset) ? Vector3.Zero : Vector3.Normalize(offset);
             pieces.Add((child.Transform, outward * Speed + Vector3.UnitY * UpSpeed, child.Transform.LocalScale));

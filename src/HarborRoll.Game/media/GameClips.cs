@@ -5,7 +5,7 @@ namespace HarborRoll.Game.Media;
 /// <summary>
 /// The game's sounds, rendered by <see cref="Synth"/> the first time a scene names them. One-shots are
 /// normalised to a common peak and faded at their edges; the loops ("fan", "rolling", "music") are
-/// rendered with wrap-around so they repeat without a seam.
+/// rendered with wrap-around so they repeat without a seam. Every clip is kept as 16-bit samples.
 /// </summary>
 public static class GameClips
 {
@@ -234,7 +234,7 @@ public static class GameClips
             b[i] = air[i] * blade * 1.6f + low[i] * 0.8f + hum * (0.85f + 0.15f * blade);
         }
         Synth.Normalize(b, 0.6f);
-        return new AudioClip("fan", b);
+        return AudioClip.Pcm16("fan", b);
     }
 
     /// <summary>A ball rolling on planks: a low rumble with a slow roll and a little grit, as a seamless loop.</summary>
@@ -271,7 +271,7 @@ public static class GameClips
             b[i] = rumble[i] * 5f * roll + texture[i] * 0.6f * roll + grit[i];
         }
         Synth.Normalize(b, 0.7f);
-        return new AudioClip("rolling", b);
+        return AudioClip.Pcm16("rolling", b);
     }
 
     /// <summary>
@@ -372,7 +372,7 @@ public static class GameClips
         }
 
         Synth.Normalize(b, MusicPeak);
-        return new AudioClip("music", b);
+        return AudioClip.Pcm16("music", b);
     }
 
     private static AudioClip OneShot(string name, float[] samples)
@@ -380,6 +380,6 @@ public static class GameClips
         // Long ringing tails are cut by a fade over the last quarter (at most 0.3 s), never abruptly.
         Synth.FadeEdges(samples, fadeOut: MathF.Min(0.3f, samples.Length / (float)Synth.SampleRate * 0.25f));
         Synth.Normalize(samples, EffectPeak);
-        return new AudioClip(name, samples);
+        return AudioClip.Pcm16(name, samples);
     }
 }

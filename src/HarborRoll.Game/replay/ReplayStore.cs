@@ -80,7 +80,9 @@ public sealed class ReplayStore
         return null;
     }
 
-    /// <summary>Takes a finished run; keeps (and saves) it when it is the level's best. True when kept.</summary>
+    /// <summary>Takes a finished run; keeps (and saves) it when it is the level's best. True when kept.
+    /// The store keeps a copy sized to the run, so the recorder's buffers serve the next level and a run
+    /// through every level holds one short run per level.</summary>
     public bool Offer(RunTrack run)
     {
         if (!run.Finished || run.Overflowed)
@@ -92,9 +94,10 @@ public sealed class ReplayStore
         {
             return false;
         }
-        loaded[run.Level] = run;
+        var kept = run.Compact();
+        loaded[run.Level] = kept;
         staleLogged.Remove(run.Level);
-        Save(run);
+        Save(kept);
         return true;
     }
 

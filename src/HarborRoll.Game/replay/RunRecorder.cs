@@ -68,7 +68,8 @@ public sealed class RunRecorder : Component
         {
             Running = null;
         }
-        if (track != null && !Kept)
+        // A kept run is a copy in the replay store: the buffers go on to the next level either way.
+        if (track != null)
         {
             spare = track;
         }

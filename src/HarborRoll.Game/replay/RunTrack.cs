@@ -76,6 +76,30 @@ public sealed class RunTrack
         Overflowed = false;
     }
 
+    /// <summary>A copy of the run in arrays of its own length (a recording's buffers have room for five
+    /// minutes, about 0.9 MB; a 20 s run needs a fifteenth of that).</summary>
+    public RunTrack Compact()
+    {
+        var copy = new RunTrack(Steps, EventCount)
+        {
+            Level = Level,
+            ContentHash = ContentHash,
+            Scheme = Scheme,
+            Steps = Steps,
+            EventCount = EventCount,
+            ClockSteps = ClockSteps,
+            Gems = Gems,
+            GemsInLevel = GemsInLevel,
+            FinalPosition = FinalPosition,
+            Finished = Finished,
+            Overflowed = Overflowed,
+        };
+        Inputs.CopyTo(copy.inputs);
+        Positions.CopyTo(copy.positions);
+        Events.CopyTo(copy.events);
+        return copy;
+    }
+
     /// <summary>Adds the next step: what it read and where the ball was before it. False when full.</summary>
     public bool AddStep(in StepInput input, Vector3 ballPosition)
     {

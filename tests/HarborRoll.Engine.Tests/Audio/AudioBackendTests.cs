@@ -85,13 +85,51 @@ public class AudioBackendTests
         }
     }
 
+    [Fact]
+    public void WhatPlayedBeforeTheDeviceOpenedGoesOnThroughIt()
+    {
+        ClipLibrary.RegisterFactory("test_blip", () => new AudioClip("test_blip", new float[4410]));
+        ClipLibrary.RegisterFactory("test_tune", () => new AudioClip("test_tune", new float[44100 * 4]));
+        const string scene = """
+            { "objects": [
+              { "name": "Music", "components": [ { "type": "AudioSource", "Clip": "test_blip", "Loop": true } ] },
+              { "name": "Voice", "components": [ { "type": "AudioSource", "Clip": "test_tune" } ] },
+              { "name": "Blip", "components": [ { "type": "AudioSource", "Clip": "test_blip" } ] },
+              { "name": "Hush", "components": [ { "type": "AudioSource", "Clip": "test_tune" } ] } ] }
+            """;
+        var before = AudioSystem.Backend;
+        try
+        {
+            AudioSystem.Backend = new SilentAudioBackend();
+            using var content = new TestContent(("One", scene));
+            using var host = content.Host();
+            host.Start(0);
+            static AudioSource Named(string name) => SceneManager.FindObject(name)!.GetComponent<AudioSource>()!;
+            Named("Blip").Play();
+            Named("Hush").Play();
+            Named("Hush").Stop();
+            host.StepSeconds(0.5); // the blip is over
+            Named("Music").Play();
+            Named("Voice").Play();
+
+            var device = new CountingBackend();
+            Assert.Same(device, DesktopAudio.Open(() => device));
+            // The loop and the tune still under way move over; what ended or was stopped does not.
+            Assert.Equal(["Music", "Voice"], device.Played.Select(s => s.Owner.Name).Order());
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+        }
+    }
+
     private sealed class CountingBackend : IAudioBackend
     {
         public int Updates { get; private set; }
 
-        public void Play(AudioSource source)
-        {
-        }
+        public List<AudioSource> Played { get; } = new();
+
+        public void Play(AudioSource source) => Played.Add(source);
 
         public void Stop(AudioSource source)
         {

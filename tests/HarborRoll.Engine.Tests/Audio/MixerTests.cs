@@ -170,4 +170,44 @@ public class MixerTests
         mixer.Mix(output);
         Assert.Equal([0f, 0.25f, 0.5f, 0.25f, 0f, -0.25f, -0.5f, -0.5f], output);
     }
+
+    [Theory]
+    [InlineData(44100, false)]
+    [InlineData(44100, true)]
+    [InlineData(22050, true)]
+    public void A16BitClipPlaysLikeItsFloatSamplesToWithinOneStep(int rate, bool loop)
+    {
+        var samples = Ramp(40, 0.02f);
+        samples[^1] = -0.8f;
+        var pcm = AudioClip.Pcm16("pcm", samples, rate);
+        var floats = new AudioClip("float", samples, rate);
+        Assert.Equal((40, floats.Duration), (pcm.Length, pcm.Duration));
+
+        float[] Played(AudioClip clip)
+        {
+            var mixer = new AudioMixer();
+            mixer.Play(new AudioSource { Clip = clip, Loop = loop, Volume = 1f });
+            var output = new float[150];
+            mixer.Mix(output.AsSpan(0, 70));
+            mixer.Mix(output.AsSpan(70));
+            return output;
+        }
+        var fromPcm = Played(pcm);
+        var fromFloats = Played(floats);
+        for (int i = 0; i < fromPcm.Length; i++)
+        {
+            Assert.True(MathF.Abs(fromPcm[i] - fromFloats[i]) <= AudioClip.Pcm16Step, $"sample {i}: {fromPcm[i]} against {fromFloats[i]}");
+        }
+        Assert.Contains(fromPcm, v => v != 0f);
+    }
+
+    [Fact]
+    public void A16BitClipRoundsToTheNearestStepAndClipsPastFullScale()
+    {
+        var clip = AudioClip.Pcm16("edges", [0f, 0.5f, -0.5f, 1f, -1f, 1.5f, -3f, 0.25f * AudioClip.Pcm16Step]);
+        var s = clip.Samples;
+        Assert.Equal([0f, 16384 * AudioClip.Pcm16Step, -16384 * AudioClip.Pcm16Step, 1f, -1f, 1f, -1f, 0f], s);
+        // Every read is a copy: the clip keeps its 16-bit samples only.
+        Assert.NotSame(s, clip.Samples);
+    }
 }

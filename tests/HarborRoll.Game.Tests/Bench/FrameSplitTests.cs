@@ -54,4 +54,22 @@ public class FrameSplitTests
         Assert.Equal([16.0, 16.0], levels[1].ChangeMs);
         Assert.Empty(levels[1].PlayMs);
     }
+
+    [Fact]
+    public void ARunsFirstSecondsAreStartUpAndItsFirstLevelHasNoChange()
+    {
+        // A run opened in level 5 at 0: its first 25 ms are start-up; level 5 ends at 60, level 6 at 120
+        // (its load is the 30 ms frame at 90).
+        long[] stamps = [0, 20, 25, 30, 40, 50, 60, 90, 100, 110, 120];
+        (int, long)[] ends = [(5, 60), (6, 120)];
+
+        var (levels, startup) = LevelFrames.SplitRun(stamps, ends, startupTicks: 25, ticksPerSecond: 1000);
+
+        Assert.Equal([20.0, 5.0], startup);
+        Assert.Empty(levels[0].ChangeMs);
+        Assert.Equal([5.0, 10.0, 10.0, 10.0], levels[0].PlayMs);
+        Assert.Equal(6, levels[1].Level);
+        Assert.Equal([30.0, 10.0, 10.0], levels[1].ChangeMs);
+        Assert.Equal([10.0], levels[1].PlayMs);
+    }
 }

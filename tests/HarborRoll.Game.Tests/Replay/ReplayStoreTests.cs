@@ -55,6 +55,26 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_kept_run_is_a_copy_of_its_own_length_so_the_recording_buffers_can_go_on()
+    {
+        var store = ReplayStore.InMemory();
+        var run = Run(3, 900);
+        run.AddEvent(new ReplayEvent(5, ReplayEventKind.Pause, false, Vector3.One));
+        byte[] asRecorded = ReplayFile.Write(run);
+        Assert.True(store.Offer(run));
+        var kept = store.Best(3)!;
+        Assert.NotSame(run, kept);
+        Assert.Equal(asRecorded, ReplayFile.Write(kept));
+        Assert.Equal(901, kept.Inputs.Length);
+
+        // The recorder starts the next level in the same buffers: the kept run does not change.
+        run.Begin(4, 1, ControlScheme.Buttons);
+        run.AddStep(default, new Vector3(-7f, 0f, 0f));
+        Assert.Equal(asRecorded, ReplayFile.Write(kept));
+        Assert.Equal(new Vector3(5f, 0.5f, 0f), kept.PositionAt(6));
+    }
+
+    [Fact]
     public void A_run_of_an_earlier_version_of_the_level_is_not_shown_and_gives_way_to_any_run()
     {
         var store = ReplayStore.Open(data);
