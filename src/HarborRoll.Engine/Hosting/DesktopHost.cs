@@ -21,28 +21,9 @@ public static class DesktopHost
     /// <summary>The renderer of the window that is open, if any.</summary>
     public static SceneRenderer? Renderer { get; private set; }
 
-    private static int prepared;
-
-    /// <summary>Gets opening the window under way: what it can skip, and what a worker can do ahead
-    /// (loading the software OpenGL driver). The command line calls it once it knows a window will open,
-    /// before it starts any thread of its own; later calls do nothing.</summary>
-    public static void PrepareWindow()
-    {
-        if (Interlocked.Exchange(ref prepared, 1) != 0)
-        {
-            return;
-        }
-        // The game reads keys, never typed text, so the X input method's compose table is of no use to
-        // it; libX11 parses that half a megabyte of text twice while the window library starts
-        // (about 35 ms). An empty table is read instead, unless the player chose one. Set while no
-        // other thread of ours runs yet: the C library's environment is not safe to change under
-        // threads that read it.
-        if (OperatingSystem.IsLinux())
-        {
-            NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
-        }
-        GlDriverPreload.Start();
-    }
+    /// <summary>Starts what opening the window needs that can be done ahead on a worker (loading the
+    /// software OpenGL driver); the command line calls it once it knows a window will open.</summary>
+    public static void PrepareWindow() => GlDriverPreload.Start();
 
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
@@ -104,6 +85,13 @@ public static class DesktopHost
     /// </summary>
     private static bool OpenWindow(DesktopOptions desktop, string title)
     {
+        // The game reads keys, never typed text, so the X input method's compose table is of no use to
+        // it; libX11 parses that half a megabyte of text twice while the window library starts
+        // (about 35 ms). An empty table is read instead, unless the player chose one.
+        if (OperatingSystem.IsLinux())
+        {
+            NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (desktop.WaitsForVSync)
         {
