@@ -7,7 +7,7 @@ namespace HarborRoll.Engine.Rendering;
 
 /// <summary>
 /// The UI's TrueType fonts, found at run time: Noto Sans, DejaVu Sans or Liberation Sans (regular and
-/// bold) through fontconfig's <c>fc-match</c>, else in the usual font folders; Raylib's built-in font
+/// bold) in the usual font folders, else through fontconfig's <c>fc-match</c>; Raylib's built-in font
 /// when none is there. Text is rasterised at the exact pixel size it is drawn at (sizes are cached), so
 /// it is sharp at every window size; past <see cref="MaxSizes"/> sizes the nearest larger one is scaled
 /// down through mipmaps with trilinear filtering.
@@ -535,20 +535,22 @@ internal static class UiFonts
     /// <summary>The regular and bold files of the first family found, through fontconfig or in the font folders.</summary>
     private static (string? Regular, string? Bold) FindFiles()
     {
-        foreach (var family in Families)
-        {
-            string? regular = FcMatch($"{family}:style=Regular", family);
-            if (regular != null)
-            {
-                return (regular, FcMatch($"{family}:style=Bold", family));
-            }
-        }
+        // The usual font folders first: asking fontconfig starts a program, and with it the runtime's
+        // child-process and pipe threads, which then stay for the whole run.
         foreach (var (regular, bold) in KnownFiles)
         {
             string? r = FindInFontFolders(regular);
             if (r != null)
             {
                 return (r, FindInFontFolders(bold));
+            }
+        }
+        foreach (var family in Families)
+        {
+            string? regular = FcMatch($"{family}:style=Regular", family);
+            if (regular != null)
+            {
+                return (regular, FcMatch($"{family}:style=Bold", family));
             }
         }
         return (null, null);
