@@ -42,12 +42,13 @@ grep -qxF "Exec=\"$prefix/HarborRoll/app/HarborRoll\"" "$entry" || fail "the ins
 for size in 16 32 48 64 128 256; do
   [ -f "$prefix/icons/hicolor/${size}x${size}/apps/harborroll.png" ] || fail "the ${size} px icon is not installed"
 done
-# The installed copy, started from elsewhere: the home and level-select screens, then every level
+# The installed copy, started from elsewhere: the home, level-select and finale screens, then every level
 # (each scene is read and made by reflection, which must survive the framework's trimming).
 (cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --scene 0 --frames 180 --data-dir "$scratch/data-home")
 (cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --scene 1 --frames 180 --data-dir "$scratch/data-select")
+(cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --scene 44 --frames 300 --data-dir "$scratch/data-finale")
 (cd / && "$prefix/HarborRoll/app/HarborRoll" --headless --autoplay all --data-dir "$scratch/data-installed")
-if grep -E " (WARN |ERROR) " "$scratch"/data-{home,select,installed}/harborroll.log; then fail "the installed copy logged the warnings or errors above"; fi
+if grep -E " (WARN |ERROR) " "$scratch"/data-{home,select,finale,installed}/harborroll.log; then fail "the installed copy logged the warnings or errors above"; fi
 
 # A second install replaces the first.
 "$build/install.sh" --prefix "$prefix"

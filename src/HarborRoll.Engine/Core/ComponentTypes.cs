@@ -8,6 +8,7 @@ public static class ComponentTypes
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, bool> UpdateOverrides = new();
     private static readonly Dictionary<Type, bool> FixedStepOverrides = new();
+    private static readonly HashSet<Assembly> Registered = new();
     private static readonly object Gate = new();
 
     static ComponentTypes()
@@ -15,11 +16,16 @@ public static class ComponentTypes
         Register(typeof(ComponentTypes).Assembly);
     }
 
-    /// <summary>Registers every concrete component class of an assembly.</summary>
+    /// <summary>Registers every concrete component class of an assembly (once: the start registers the
+    /// game's on a worker and again on the main thread, and walking its types is not free).</summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
         {
+            if (Registered.Contains(assembly))
+            {
+                return;
+            }
             foreach (var t in assembly.GetTypes())
             {
                 if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null)
@@ -32,6 +38,7 @@ public static class ComponentTypes
                 }
                 ByName[t.Name] = t;
             }
+            Registered.Add(assembly);
         }
     }
 

@@ -217,6 +217,7 @@ public static class DesktopHost
         {
             renderer.ReleaseUnused();
             UiFonts.ReleaseUnused();
+            trim.AfterSceneChange();
         };
         if (Log.Verbose)
         {

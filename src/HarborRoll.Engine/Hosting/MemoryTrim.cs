@@ -38,12 +38,34 @@ internal sealed partial class MemoryTrim
             return;
         }
         done = true;
+        Trim("Memory trimmed");
+    }
+
+    /// <summary>
+    /// Called as a later scene opens (the window's change frame, already a long one): the scene before
+    /// it has just gone, so the same collection gives its objects and the garbage of loading back at
+    /// once. Without it the collector keeps what it had grown to for the levels to come (about 20 MB
+    /// more after a few levels).
+    /// </summary>
+    public void AfterSceneChange()
+    {
+        if (done)
+        {
+            Trim("Memory trimmed after the scene change");
+        }
+    }
+
+    private static void Trim(string what)
+    {
         long t0 = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
-        var info = GC.GetGCMemoryInfo();
-        Log.Debug($"Memory trimmed in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms: managed heap {info.HeapSizeBytes / 1048576.0:0.0} MiB, committed {info.TotalCommittedBytes / 1048576.0:0.0} MiB.");
+        if (Log.Verbose)
+        {
+            var info = GC.GetGCMemoryInfo();
+            Log.Debug($"{what} in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms: managed heap {info.HeapSizeBytes / 1048576.0:0.0} MiB, committed {info.TotalCommittedBytes / 1048576.0:0.0} MiB.");
+        }
     }
 
     /// <summary>One debug line on what the process holds as a scene opens: the managed heap by

@@ -97,8 +97,15 @@ internal static class PatternPrepaint
         return job.Result.GetAwaiter().GetResult();
     }
 
-    /// <summary>Drops what no frame took (a scene's object that never showed), once the first frame is up.</summary>
-    public static void Forget() => Jobs.Clear();
+    /// <summary>Drops what no frame took (a scene's object that never showed), once the first frame is up:
+    /// what is still queued is not painted, and the painters end with the pattern in hand.</summary>
+    public static void Forget()
+    {
+        while (Waiting.TryDequeue(out _))
+        {
+        }
+        Jobs.Clear();
+    }
 
     /// <summary>The pattern's pixels (from the disk cache when it has them) and their mipmaps.</summary>
     public static byte[] Paint(SurfacePattern pattern, Color primary, Color secondary, bool inParallel = true)

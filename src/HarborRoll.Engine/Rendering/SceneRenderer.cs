@@ -113,7 +113,7 @@ public sealed class SceneRenderer : IDisposable
         batcher.RebuildDirty();
         Stats.BatchRebuilds = batcher.Rebuilds;
 
-        Begin3D(camera, width, height);
+        Begin3D(camera, width, height, VisibleFar(camera.Near, camera.Far, lighting));
         for (int i = 0; i < shaders.Length; i++)
         {
             shaders[i].SetFrame(lighting);
@@ -201,7 +201,21 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void Begin3D(Camera cam, int width, int height)
+    /// <summary>
+    /// How far the frame draws: the camera's far plane, or nearer where the fog is complete. Past the
+    /// fog's end a surface comes out in the fog colour, which is the colour the frame was cleared to,
+    /// so it need not be drawn at all (in the storm's close fog that is a band of sea the width of the
+    /// screen, the dearest surface per pixel).
+    /// </summary>
+    internal static float VisibleFar(float near, float far, in FrameLighting lighting)
+    {
+        var sky = lighting.SkyHorizon;
+        bool fogIsTheClear = MathF.Abs(lighting.FogColor.X - sky.R) < 0.002f && MathF.Abs(lighting.FogColor.Y - sky.G) < 0.002f &&
+            MathF.Abs(lighting.FogColor.Z - sky.B) < 0.002f;
+        return fogIsTheClear && lighting.FogRange.Y > Math.Max(near, 0.01f) ? MathF.Min(far, lighting.FogRange.Y) : far;
+    }
+
+    private void Begin3D(Camera cam, int width, int height, float visibleFar)
     {
         var t = cam.Transform;
         eye = t.Position + queue.EyeShift;
@@ -212,7 +226,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         double near = Math.Max(cam.Near, 0.01f);
-        double far = Math.Max(cam.Far, near + 1);
+        double far = Math.Max(visibleFar, near + 1);
         double top = near * HalfHeightAtUnitDistance(cam.FieldOfView, width, height);
         double right = top * width / height;
         Rlgl.Frustum(-right, right, -top, top, near, far);

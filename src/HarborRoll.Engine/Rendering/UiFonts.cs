@@ -12,9 +12,10 @@ namespace HarborRoll.Engine.Rendering;
 /// it is sharp at every window size; past <see cref="MaxSizes"/> sizes the nearest larger one is scaled
 /// down through mipmaps with trilinear filtering.
 /// <para>
-/// Sizes up to <see cref="LargePixels"/> hold the whole character set; larger ones (titles) hold only
-/// the characters they have been asked to draw and are made again when a text brings new ones, since
-/// the whole set at 96 px fills a 2048 × 1024 atlas (5.6 MB with its mipmaps) for a title of ten letters.
+/// Sizes up to <see cref="LargePixels"/> hold the whole character set; larger ones (titles, the HUD's
+/// figures) hold the digits and the characters they have been asked to draw, and are made again when a
+/// text brings new ones: the whole set at 96 px fills a 2048 × 1024 atlas (5.6 MB with its mipmaps) for
+/// a title of ten letters, and at 36 to 48 px a 1024 × 512 one (1.4 MB) for a level's name and a count.
 /// </para>
 /// </summary>
 internal static class UiFonts
@@ -24,7 +25,7 @@ internal static class UiFonts
     private const int MaxPixels = 256;
 
     /// <summary>Sizes above this hold only the characters drawn with them.</summary>
-    public const int LargePixels = 64;
+    public const int LargePixels = 32;
 
     private static readonly string[] Families = ["Noto Sans", "DejaVu Sans", "Liberation Sans"];
     private static readonly (string Regular, string Bold)[] KnownFiles =
@@ -306,7 +307,8 @@ internal static class UiFonts
     /// <summary>The space and the drawable characters of <paramref name="text"/>, with those of <paramref name="into"/>, as a new set.</summary>
     private static HashSet<int> CharactersOf(ReadOnlySpan<char> text, HashSet<int>? into)
     {
-        var set = into == null ? new HashSet<int> { ' ' } : new HashSet<int>(into);
+        // Counters and clocks change digit by digit: the digits come with every set.
+        var set = into == null ? new HashSet<int> { ' ', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9' } : new HashSet<int>(into);
         foreach (var rune in text.EnumerateRunes())
         {
             if (KnownCodepoints.Value.Contains(rune.Value))
@@ -371,27 +373,88 @@ internal static class UiFonts
         {
             return null;
         }
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, px, GlyphPadding, 0);
+        var pixels = PackAtlas(glyphs, points.Length, out var recs, out int width, out int height);
         // The glyphs' own bitmaps are in the atlas now; only their metrics are kept.
         for (int i = 0; i < points.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        if (image.Data == null || recs == null)
+        byte[] chain = MipmapChain.Build(pixels, width, height, 2, out int levels);
+        return new FontAtlas(px, points.Length, glyphs, recs, chain, width, height, levels);
+    }
+
+    /// <summary>
+    /// Packs the glyph bitmaps in rows, <see cref="GlyphPadding"/> clear around each, into a grey and
+    /// alpha atlas (white, the glyph's coverage as alpha) whose width is the smallest power of two that
+    /// keeps it no taller than wide, and whose height is what the rows take. Raylib's own packer guesses
+    /// the size from the glyphs' area and drops the glyphs that do not fit, which a small set (a title's
+    /// letters) can hit. The rectangles are Raylib's memory, as the font that takes them frees them.
+    /// </summary>
+    internal static unsafe byte[] PackAtlas(GlyphInfo* glyphs, int count, out Rectangle* recs, out int width, out int height)
+    {
+        int rowHeight = 1;
+        int widest = 1;
+        for (int i = 0; i < count; i++)
         {
-            Raylib.UnloadImage(image);
-            Raylib.UnloadFontData(glyphs, points.Length);
-            Raylib.MemFree(recs);
-            return null;
+            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height);
+            widest = Math.Max(widest, glyphs[i].Image.Width);
         }
-        // The atlas is grey and alpha, two bytes a pixel.
-        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
-        byte[] chain = MipmapChain.Build(pixels, image.Width, image.Height, 2, out int levels);
-        var atlas = new FontAtlas(px, points.Length, glyphs, recs, chain, image.Width, image.Height, levels);
-        Raylib.UnloadImage(image);
-        return atlas;
+        rowHeight += 2 * GlyphPadding;
+        width = 64;
+        while (true)
+        {
+            height = RowsHeight(glyphs, count, width, rowHeight);
+            if ((width >= widest + 2 * GlyphPadding && height <= width) || width >= 16384)
+            {
+                break;
+            }
+            width *= 2;
+        }
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < pixels.Length; i += 2)
+        {
+            pixels[i] = 255;
+        }
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        int x = GlyphPadding, y = GlyphPadding;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (x + image.Width + GlyphPadding > width)
+            {
+                x = GlyphPadding;
+                y += rowHeight;
+            }
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            var source = (byte*)image.Data;
+            for (int row = 0; source != null && row < image.Height; row++)
+            {
+                for (int column = 0; column < image.Width; column++)
+                {
+                    pixels[((y + row) * width + x + column) * 2 + 1] = source[row * image.Width + column];
+                }
+            }
+            x += image.Width + 2 * GlyphPadding;
+        }
+        return pixels;
+    }
+
+    /// <summary>The height the rows of glyphs take at this atlas width.</summary>
+    private static unsafe int RowsHeight(GlyphInfo* glyphs, int count, int width, int rowHeight)
+    {
+        int x = GlyphPadding, rows = 1;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width;
+            if (x + w + GlyphPadding > width)
+            {
+                x = GlyphPadding;
+                rows++;
+            }
+            x += w + 2 * GlyphPadding;
+        }
+        return rows * rowHeight + GlyphPadding;
     }
 
     /// <summary>A rasterised size waiting for its upload: the glyph metrics and rectangles (Raylib's

@@ -87,6 +87,29 @@ public sealed class SceneEnvironmentTests : IDisposable
         Assert.True(g.FogRange.Y > g.FogRange.X);
     }
 
+    [Theory]
+    // The storm's close fog in its own colour, the frame's clear colour: nothing past its end is drawn.
+    [InlineData("#1C2536", "#1C2536", 85f, 85f)]
+    // A fog that ends past the camera's reach changes nothing.
+    [InlineData("#A8E4FF", "#A8E4FF", 420f, 400f)]
+    // Fog in another colour than the clear: what lies past it still shows as fog, so it is drawn.
+    [InlineData("#1C2536", "#303A4A", 85f, 400f)]
+    public void TheFrameDrawsNoFurtherThanWhereTheFogHidesEverythingInTheClearColour(string sky, string fog, float fogEnd, float expected)
+    {
+        var (cam, sun) = DayRig();
+        cam.Far = 400f;
+        var env = scene.Empty("Look", Vector3.Zero).AddComponent<SceneEnvironment>();
+        Assert.True(Color.TryParseHex(sky, out env.Sky));
+        Assert.True(Color.TryParseHex(fog, out env.FogColor));
+        env.FogStart = 14f;
+        env.FogEnd = fogEnd;
+        var f = FrameLighting.From(cam, Vector3.Zero, sun, env, 0f);
+        Assert.Equal(expected, SceneRenderer.VisibleFar(cam.Near, cam.Far, f), 3);
+
+        // Without an environment the camera's background is both the clear and the fog, which ends at the far plane.
+        Assert.Equal(400f, SceneRenderer.VisibleFar(cam.Near, cam.Far, FrameLighting.From(cam, Vector3.Zero, sun, null, 0f)), 3);
+    }
+
     [Fact]
     public void TheQueueTakesTheFirstActiveEnvironment()
     {

@@ -43,11 +43,11 @@ public sealed class UiFontsWindowTests : IDisposable
         });
         Assert.Equal(0, code);
         Assert.NotNull(seen.FontFile);
-        // The space, "A" and "b"; then "z" joins; text with nothing new keeps the font as it is.
-        Assert.Equal([3, 4, 4], seen.LargeCounts);
+        // The space, the digits, "A" and "b"; then "z" joins; text with nothing new keeps the font as it is.
+        Assert.Equal([13, 14, 14], seen.LargeCounts);
         Assert.True(seen.HoldsZ, "the font made again for \"z\" does not hold it");
         // Its real advance (a missing glyph would draw Raylib's fallback), to the rounding of whole-pixel advances.
-        Assert.InRange(seen.WidthOfZ, seen.WidthOfZFromTheWholeSet - 3f, seen.WidthOfZFromTheWholeSet + 3f);
+        Assert.InRange(seen.WidthOfZ, seen.WidthOfZFromTheWholeSet - 6f, seen.WidthOfZFromTheWholeSet + 6f);
         Assert.True(seen.SmallCount > 200, $"a small size holds {seen.SmallCount} characters, not the whole set");
     }
 
@@ -61,12 +61,12 @@ public sealed class UiFontsWindowTests : IDisposable
         int z = Raylib.GetGlyphIndex(font, 'z');
         seen.HoldsZ = font.Glyphs[z].Value == 'z';
         seen.WidthOfZ = UiFonts.Measure(font, "z", size);
-        UiFonts.Get(bold: true, 150f, "zA b", out _);
+        UiFonts.Get(bold: true, 150f, "zA b 2026", out _);
         seen.LargeCounts.Add(UiFonts.CharacterCount(bold: true, 150));
 
         // The same letter from a size that holds the whole set, scaled to 150 px.
-        var whole = UiFonts.Get(bold: true, 60f, "z", out float small);
-        seen.WidthOfZFromTheWholeSet = UiFonts.Measure(whole, "z", small) * 150f / 60f;
+        var whole = UiFonts.Get(bold: true, 30f, "z", out float small);
+        seen.WidthOfZFromTheWholeSet = UiFonts.Measure(whole, "z", small) * 150f / 30f;
 
         UiFonts.Get(bold: false, 20f, "text", out _);
         seen.SmallCount = UiFonts.CharacterCount(bold: false, 20);
