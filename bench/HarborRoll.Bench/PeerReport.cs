@@ -132,8 +132,10 @@ public static class PeerReport
         }
         double growth = readings[^1] - readings[0];
         summary.Add(Invariant($"rss_growth_mib={growth:0.0}"));
+        // The window's sample holds what the headless run has no part of (textures, the rasterizer): shown beside it.
+        string beside = !windowCoversAll && window is { Count: > 1 } ? Invariant($"; in the window over the {window.Count} levels played {window[^1] - window[0]:+0.0;-0.0} MiB") : "";
         goals.Add(name,
-            Invariant($"{growth:+0.0;-0.0} MiB over {readings.Count} readings (first {readings[0]:0.0}, last {readings[^1]:0.0}, the most {readings.Max():0.0})"),
+            Invariant($"{growth:+0.0;-0.0} MiB over {readings.Count} readings (first {readings[0]:0.0}, last {readings[^1]:0.0}, the most {readings.Max():0.0}){beside}"),
             Invariant($"<= {GrowthToleranceMiB:0.0} MiB"),
             growth <= GrowthToleranceMiB);
     }

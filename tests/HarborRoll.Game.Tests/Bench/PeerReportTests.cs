@@ -47,6 +47,7 @@ public class PeerReportTests
         Assert.Contains("1 of 6 frames over on 1 of 2 levels", Goal(goals, "every frame"));
         Assert.EndsWith(": not met", Goal(goals, "every frame"));
         Assert.Contains("+3.0 MiB", Goal(goals, "memory growth over a run of every level (headless)"));
+        Assert.Contains("in the window over the 2 levels played +1.0 MiB", Goal(goals, "memory growth"));
         Assert.EndsWith(": met", Goal(goals, "memory growth"));
         Assert.EndsWith(": met", Goal(goals, "bytes allocated"));
         Assert.EndsWith(": not met", Goal(goals, "scene change"));
