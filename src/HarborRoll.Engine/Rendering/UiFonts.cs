@@ -133,8 +133,13 @@ internal static class UiFonts
         }
         var characters = px > LargePixels ? CharactersOf(text, null) : null;
         int[] points = Points(characters);
-        InFlight[key] = new Rasterising(Task.Run(() => Rasterise(path, px, points)), path, characters);
+        InFlight[key] = new Rasterising(StartRasterising(path, px, points), path, characters);
     }
+
+    /// <summary>The worker's part of <see cref="Request"/>. It is a method of its own because a lambda's
+    /// captured locals are allocated where their scope begins: inside Request that would be on every call,
+    /// that is every label of every frame, not only when a size is started.</summary>
+    private static Task<FontAtlas?> StartRasterising(string path, int px, int[] points) => Task.Run(() => Rasterise(path, px, points));
 
     /// <summary>How many characters the cached font of this size holds (0 when it is not cached).</summary>
     internal static int CharacterCount(bool bold, int pixels) =>

@@ -51,6 +51,42 @@ public sealed class UiFontsWindowTests : IDisposable
         Assert.True(seen.SmallCount > 200, $"a small size holds {seen.SmallCount} characters, not the whole set");
     }
 
+    /// <summary>The UI asks for every label's size every frame: once a size is made or being made, asking
+    /// again must cost nothing.</summary>
+    [WindowFact]
+    public void AskingAgainForASizeMadeOrOnItsWayAllocatesNothing()
+    {
+        long allocated = -1;
+        int code = DesktopHost.Run(new HostOptions
+        {
+            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Rendering", "content"),
+            DataDirectory = dataDir,
+            FaultsAreFatal = true,
+        }, new DesktopOptions
+        {
+            StartScene = 1,
+            Frames = 3,
+            FrameEnded = f =>
+            {
+                if (f.Number == 2)
+                {
+                    UiFonts.Get(bold: false, 20f, "text", out _);
+                    UiFonts.Request(bold: false, 20f, "text");
+                    UiFonts.Request(bold: true, 150f, "Abb");
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < 100; i++)
+                    {
+                        UiFonts.Request(bold: false, 20f, "text");
+                        UiFonts.Request(bold: true, 150f, "Abb");
+                    }
+                    allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(0, allocated);
+    }
+
     private static unsafe void Look(Seen seen)
     {
         seen.FontFile = UiFonts.Files.Regular;
