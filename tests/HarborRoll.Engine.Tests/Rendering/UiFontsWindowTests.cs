@@ -24,24 +24,7 @@ public sealed class UiFontsWindowTests : IDisposable
     public void LargeSizesHoldTheCharactersDrawnAndTakeNewOnesSmallSizesHoldTheWholeSet()
     {
         var seen = new Seen();
-        int code = DesktopHost.Run(new HostOptions
-        {
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Rendering", "content"),
-            DataDirectory = dataDir,
-            FaultsAreFatal = true,
-        }, new DesktopOptions
-        {
-            StartScene = 1,
-            Frames = 3,
-            FrameEnded = f =>
-            {
-                if (f.Number == 2)
-                {
-                    Look(seen);
-                }
-            },
-        });
-        Assert.Equal(0, code);
+        Assert.Equal(0, RunWindow(() => Look(seen)));
         Assert.NotNull(seen.FontFile);
         // The space, the digits, "A" and "b"; then "z" joins; text with nothing new keeps the font as it is.
         Assert.Equal([13, 14, 14], seen.LargeCounts);
@@ -57,35 +40,42 @@ public sealed class UiFontsWindowTests : IDisposable
     public void AskingAgainForASizeMadeOrOnItsWayAllocatesNothing()
     {
         long allocated = -1;
-        int code = DesktopHost.Run(new HostOptions
+        int code = RunWindow(() =>
         {
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Rendering", "content"),
-            DataDirectory = dataDir,
-            FaultsAreFatal = true,
-        }, new DesktopOptions
-        {
-            StartScene = 1,
-            Frames = 3,
-            FrameEnded = f =>
+            UiFonts.Get(bold: false, 20f, "text", out _);
+            UiFonts.Request(bold: false, 20f, "text");
+            UiFonts.Request(bold: true, 150f, "Abb");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
             {
-                if (f.Number == 2)
-                {
-                    UiFonts.Get(bold: false, 20f, "text", out _);
-                    UiFonts.Request(bold: false, 20f, "text");
-                    UiFonts.Request(bold: true, 150f, "Abb");
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    for (int i = 0; i < 100; i++)
-                    {
-                        UiFonts.Request(bold: false, 20f, "text");
-                        UiFonts.Request(bold: true, 150f, "Abb");
-                    }
-                    allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                }
-            },
+                UiFonts.Request(bold: false, 20f, "text");
+                UiFonts.Request(bold: true, 150f, "Abb");
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         });
         Assert.Equal(0, code);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>Opens the test scene in a window for three frames and runs <paramref name="look"/> at the
+    /// end of the second, when the UI has been drawn; the host's exit code.</summary>
+    private int RunWindow(Action look) => DesktopHost.Run(new HostOptions
+    {
+        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Rendering", "content"),
+        DataDirectory = dataDir,
+        FaultsAreFatal = true,
+    }, new DesktopOptions
+    {
+        StartScene = 1,
+        Frames = 3,
+        FrameEnded = f =>
+        {
+            if (f.Number == 2)
+            {
+                look();
+            }
+        },
+    });
 
     private static unsafe void Look(Seen seen)
     {
