@@ -155,13 +155,7 @@ public sealed class BallContactTests
     public void CutterOnTheLastLifeKeepsTheBallHiddenUntilAContinue()
     {
         using var level = new LevelFixture();
-        level.PinBall();
-        level.Step();
-        Prefs.SetInt("gem", 20);
-        GameManager.lifeInt = 1;
-        var renderer = level.Body.Owner.GetComponent<MeshRenderer>()!;
-        level.Ball.DeliverContact(ContactPhase.Began, Make("Blade", "cutter", new Vector3(0, 0.5f, 1)));
-        level.Body.Owner.Transform.Position = new Vector3(0, -3, 2);
+        var renderer = CutOnTheLastLife(level);
         level.Harness.StepSeconds(2.1);
         Assert.False(renderer.Enabled);
         Assert.True(level.Manager.askingPopUp!.ActiveSelf);
@@ -174,6 +168,20 @@ public sealed class BallContactTests
         Assert.True(Vector3.Distance(BallManager.lastPos, level.Body.Owner.Transform.Position) < 0.05f);
     }
 
+    /// <summary>A cutter takes the ball on its last life, with gems enough for a continue; the ball's
+    /// renderer, and the ball moved away from where it was cut.</summary>
+    private static MeshRenderer CutOnTheLastLife(LevelFixture level)
+    {
+        level.PinBall();
+        level.Step();
+        Prefs.SetInt("gem", 20);
+        GameManager.lifeInt = 1;
+        var renderer = level.Body.Owner.GetComponent<MeshRenderer>()!;
+        level.Ball.DeliverContact(ContactPhase.Began, Make("Blade", "cutter", new Vector3(0, 0.5f, 1)));
+        level.Body.Owner.Transform.Position = new Vector3(0, -3, 2);
+        return renderer;
+    }
+
     /// <summary>The continue brings the ball back on the first physics step after it, whatever the frame
     /// rate: frames without a step (above 60 Hz) leave it hidden, and the step that shows it finds it at
     /// its checkpoint, at rest.</summary>
@@ -184,13 +192,7 @@ public sealed class BallContactTests
     public void TheContinueRespawnsOnTheNextPhysicsStep(int fps)
     {
         using var level = new LevelFixture(frameTime: 1f / fps);
-        level.PinBall();
-        level.Step();
-        Prefs.SetInt("gem", 20);
-        GameManager.lifeInt = 1;
-        var renderer = level.Body.Owner.GetComponent<MeshRenderer>()!;
-        level.Ball.DeliverContact(ContactPhase.Began, Make("Blade", "cutter", new Vector3(0, 0.5f, 1)));
-        level.Body.Owner.Transform.Position = new Vector3(0, -3, 2);
+        var renderer = CutOnTheLastLife(level);
         level.Body.Velocity = new Vector3(0, -4, 0);
         level.Harness.StepSeconds(2.1);
         Assert.True(level.Manager.askingPopUp!.ActiveSelf);
