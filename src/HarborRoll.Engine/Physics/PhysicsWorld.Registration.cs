@@ -274,7 +274,14 @@ public sealed partial class PhysicsWorld
 
     private static void RemoveShapes(PhysicsBody body, Collider collider)
     {
-        if (collider.Shapes.Count > 0)
+        if (collider.Shapes.Count == 1)
+        {
+            // One shape (a gem's trigger) is taken out on its own: the list form copies what it is given.
+            body.Simulation.RemoveShape(collider.Shapes[0], MassInertiaUpdateMode.Preserve);
+            body.ShapeCount--;
+            collider.Shapes.Clear();
+        }
+        else if (collider.Shapes.Count > 1)
         {
             body.Simulation.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
             body.ShapeCount -= collider.Shapes.Count;

@@ -48,6 +48,8 @@ internal static class SolverReserve
         ("ccdContacts", ListEntries),
         ("ccdPairs", ListEntries),
         ("handleToIsland", IslandTableEntries),
+        // Islands given back when a body leaves the world (a gem picked up) wait here for reuse.
+        ("islandPool", ListEntries),
     ];
 
     private static readonly FieldInfo? BodyContacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Instance);
@@ -148,6 +150,9 @@ internal static class SolverReserve
                 return;
             case Stack<(Jitter2.Collision.Island, bool)> stack:
                 stack.EnsureCapacity(size);
+                return;
+            case Stack<Jitter2.Collision.Island> islands:
+                islands.EnsureCapacity(size);
                 return;
             case HashSet<Jitter2.Dynamics.RigidBody> set:
                 set.EnsureCapacity(size);
