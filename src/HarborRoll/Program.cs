@@ -149,7 +149,7 @@ public static partial class Program
                 ScreenshotPath = parse.GetValue(o.Screenshot),
                 DrawWindowIcons = GameIcon.DrawAll,
                 FrameRate = frameRate,
-                RenderScale = parse.GetValue(o.RenderScale),
+                RenderScale = CommandLineOptions.FixedRenderScale(parse.GetValue(o.RenderScale)),
                 Install = runtime =>
                 {
                     GameSetup.Install(runtime);
