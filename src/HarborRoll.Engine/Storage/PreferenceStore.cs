@@ -214,15 +214,17 @@ public sealed class PreferenceStore
         WriterSignal signal;
         lock (handOver)
         {
-            if (writer == null)
-            {
-                writer = new WriterSignal();
-                var signalOfThread = writer;
-                new Thread(() => WriterLoop(signalOfThread)) { IsBackground = true, Name = "Preference writer" }.Start();
-            }
-            signal = writer;
+            signal = writer ??= StartWriter();
         }
         signal.Wake.Release();
+    }
+
+    // A method of its own: the closure it makes would otherwise be made on every call of the caller.
+    private WriterSignal StartWriter()
+    {
+        var signal = new WriterSignal();
+        new Thread(() => WriterLoop(signal)) { IsBackground = true, Name = "Preference writer" }.Start();
+        return signal;
     }
 
     /// <summary>Ends the writer thread once what waits is written (the quit's flush); a later background
