@@ -16,9 +16,12 @@ public sealed class AdmobController : Component
 #pragma warning disable IDE1006 // names shared with scene data and saved keys
     private IBannerView? bannerView;
 
-    // The last failed load's message and its log line.
-    private string? failedMessage;
-    private string? failedLine;
+    // The last failed load's message and its log line, kept for the run: every level has a controller
+    // of its own, and offline each one's first request fails the same way.
+    [ProcessWide]
+    private static string? failedMessage;
+    [ProcessWide]
+    private static string? failedLine;
 
     [NotInScene]
     public IInterstitialAd? interstitial;
