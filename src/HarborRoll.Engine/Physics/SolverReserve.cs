@@ -29,6 +29,10 @@ internal static class SolverReserve
     /// <summary>Entries of the table from body to island (one per body that moves or is touched).</summary>
     private const int IslandTableEntries = 256;
 
+    /// <summary>Freed places of the broad phase's tree kept for reuse: one per shape taken out of a world
+    /// (every gem picked up on a level).</summary>
+    private const int FreeTreeNodes = 256;
+
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>The world's lists, sets and tables that start empty, each with the size to reserve.</summary>
@@ -55,6 +59,8 @@ internal static class SolverReserve
     private static readonly FieldInfo? BodyContacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Instance);
 
     private static readonly FieldInfo? ArbiterPool = typeof(World).GetField("arbiterPool", Instance);
+
+    private static readonly FieldInfo? TreeFreeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Instance);
 
     private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Instance);
 
@@ -113,6 +119,10 @@ internal static class SolverReserve
             {
                 shard.EnsureCapacity(perShard);
             }
+        }
+        if (TreeFreeNodes?.GetValue(world.DynamicTree) is Stack<int> freeNodes)
+        {
+            freeNodes.EnsureCapacity(FreeTreeNodes);
         }
         foreach (var (field, ensure, size) in WorldReserves.Value)
         {
