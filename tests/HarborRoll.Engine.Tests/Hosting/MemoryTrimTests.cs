@@ -14,21 +14,19 @@ public sealed partial class MemoryTrimTests
             return;
         }
         MemoryTrim.TuneNativeHeap();
+        // A block larger than all the free room of the heap, so that only the policy decides where it goes.
+        nuint size = Math.Max((nuint)MemoryTrim.OwnPagesFrom * 2, mallinfo2().Fordblks + 1024 * 1024);
+        if (size > 12 * 1024 * 1024)
+        {
+            return; // a heap with this much free room cannot show it: glibc's own limit stops at 32 MB
+        }
         // glibc's own policy would take this free as the new limit, and the next block, smaller, would
         // then come from the shared heap: a freed render target and the textures after it.
-        NativeMemory.Free(NativeMemory.Alloc(8 * 1024 * 1024));
-        nuint before = mallinfo2().Hblkhd;
-        nuint size = MemoryTrim.OwnPagesFrom * 2;
+        NativeMemory.Free(NativeMemory.Alloc(size * 2));
         void* block = NativeMemory.Alloc(size);
-        try
-        {
-            Assert.True(mallinfo2().Hblkhd >= before + size, "a block of 256 KiB came from the shared heap");
-        }
-        finally
-        {
-            NativeMemory.Free(block);
-        }
-        Assert.Equal(before, mallinfo2().Hblkhd);
+        nuint held = mallinfo2().Hblkhd;
+        NativeMemory.Free(block);
+        Assert.True(held >= mallinfo2().Hblkhd + size, "the block came from the shared heap");
     }
 
     [StructLayout(LayoutKind.Sequential)]
