@@ -58,6 +58,12 @@ internal static class SolverReserve
 
     private static readonly FieldInfo? BodyContacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Instance);
 
+    private static readonly FieldInfo? BodyConnections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Instance);
+
+    private static readonly FieldInfo? BodyIsland = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalIsland", Instance);
+
+    private static readonly FieldInfo? IslandBodies = typeof(Jitter2.Collision.Island).GetField("InternalBodies", Instance);
+
     private static readonly FieldInfo? ArbiterPool = typeof(World).GetField("arbiterPool", Instance);
 
     private static readonly FieldInfo? TreeFreeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Instance);
@@ -99,6 +105,21 @@ internal static class SolverReserve
         if (BodyContacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> contacts)
         {
             contacts.EnsureCapacity(ContactsPerBody);
+        }
+    }
+
+    /// <summary>Sizes what a body that moves (the ball, a mover, a cutter) fills as it meets others:
+    /// its list of bodies it is connected to and its island's set of bodies, which the solver otherwise
+    /// grows the first time the ball lands on each moving piece, in the middle of play.</summary>
+    public static void ForMovingBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (BodyConnections?.GetValue(body) is List<Jitter2.Dynamics.RigidBody> connections)
+        {
+            connections.EnsureCapacity(ContactsPerBody);
+        }
+        if (BodyIsland?.GetValue(body) is { } island && IslandBodies?.GetValue(island) is HashSet<Jitter2.Dynamics.RigidBody> members)
+        {
+            members.EnsureCapacity(ContactsPerBody);
         }
     }
 
