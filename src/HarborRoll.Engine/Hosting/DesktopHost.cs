@@ -222,6 +222,7 @@ public static class DesktopHost
         {
             renderer.ReleaseUnused();
             UiFonts.ReleaseUnused();
+            UiAtlas.ReleaseIfGrown();
             trim.AfterSceneChange();
         };
         if (Log.Verbose)
