@@ -46,7 +46,9 @@ internal sealed class CommandLineOptions
         Description = "In the window: cap the frame rate at N without vsync (0 = uncapped). With --headless: run at a fixed frame time of 1/N s (default 60)",
         CustomParser = r => ParseCount(r, "--fps", $"0 (uncapped) or {MinFrameRate} to {MaxFrameRate} frames per second"),
     };
-    public Option<float?> RenderScale { get; } = new("--render-scale")
+    /// <summary>The parsed share, or <see cref="AutoRenderScale"/> for "auto": a parser that returns null makes the
+    /// library convert the word itself, which fails.</summary>
+    public Option<float> RenderScale { get; } = new("--render-scale")
     {
         Description = "The 3D scene's resolution as a share of the window's: auto (default: lowered down to 0.6 only while frames take longer than 1/60 s) or a fixed 0.6 to 1",
         CustomParser = ParseRenderScale,
@@ -187,13 +189,19 @@ internal sealed class CommandLineOptions
         return 0;
     }
 
-    /// <summary>"auto" (null) or a share of the window from 0.6 to 1.</summary>
-    private static float? ParseRenderScale(ArgumentResult result)
+    /// <summary>What <see cref="RenderScale"/> holds for "auto" (and when the option is left out).</summary>
+    public const float AutoRenderScale = 0f;
+
+    /// <summary>The player's fixed share of the window, or null to let the frame times choose.</summary>
+    public static float? FixedRenderScale(float parsed) => parsed > AutoRenderScale ? parsed : null;
+
+    /// <summary>"auto" (<see cref="AutoRenderScale"/>) or a share of the window from 0.6 to 1.</summary>
+    private static float ParseRenderScale(ArgumentResult result)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
         if (text.Equals("auto", StringComparison.OrdinalIgnoreCase))
         {
-            return null;
+            return AutoRenderScale;
         }
         if (float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) &&
             scale >= DynamicResolution.MinScale && scale <= 1f)
@@ -201,7 +209,7 @@ internal sealed class CommandLineOptions
             return scale;
         }
         result.AddError($"--render-scale expects auto or a share of the window from 0.6 to 1, e.g. 0.8, not \"{text}\".");
-        return null;
+        return AutoRenderScale;
     }
 
     private static (int Width, int Height)? ParseSize(ArgumentResult result)

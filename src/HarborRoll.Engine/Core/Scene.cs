@@ -88,6 +88,14 @@ public sealed class Scene
         target.AssignSubtree(obj);
     }
 
+    /// <summary>Makes room for <paramref name="roots"/> more root objects and <paramref name="components"/>
+    /// more components, so that objects moved in later (from a pool) do not grow the lists.</summary>
+    internal void Reserve(int roots, int components)
+    {
+        this.roots.EnsureCapacity(this.roots.Count + roots);
+        this.components.EnsureCapacity(this.components.Count + components);
+    }
+
     /// <summary>Moves a root object of this scene to the root of <paramref name="target"/>.</summary>
     internal void MoveRootTo(SceneObject obj, Scene target)
     {

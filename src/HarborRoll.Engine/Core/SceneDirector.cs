@@ -10,8 +10,10 @@ namespace HarborRoll.Engine;
 public sealed class SceneDirector
 {
     private readonly SceneDescriptionCache cache = new();
-    private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
+    // Sized for the effects a level has out at once, so a pick-up's delayed destroy grows nothing.
+    private readonly List<(SceneObject Obj, double At)> delayedDestroys = new(32);
     private readonly List<Scene> running = new();
+    private readonly TemplatePool pool = new();
     private BuildEntry? pendingLoad;
     private AsyncSceneLoad? asyncLoad;
 
@@ -198,7 +200,19 @@ public sealed class SceneDirector
             delayedDestroys.Add((obj, EngineRuntime.Current.Clock.Time + delay));
             return;
         }
-        obj.DestroySubtree();
+        DestroyOrPark(obj);
+    }
+
+    private void DestroyOrPark(SceneObject obj)
+    {
+        if (pool.IsPooled(obj))
+        {
+            pool.Park(obj);
+        }
+        else
+        {
+            obj.DestroySubtree();
+        }
     }
 
     public void DestroyComponent(Component c)
@@ -229,6 +243,49 @@ public sealed class SceneDirector
     public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation)
     {
         MainThreadCheck.Check("Making a scene object");
+        var root = Make(template, position, rotation);
+        root.RunInitialLifecycle();
+        return root;
+    }
+
+    /// <summary>As <see cref="Instantiate"/>, but the object comes from the template's pool when one is
+    /// parked there, and a destroy of it (delayed or not) parks it again instead: see
+    /// <see cref="TemplatePool"/>. For short-lived objects without colliders made in play (effects).</summary>
+    public SceneObject InstantiatePooled(string template, Vector3 position, Quaternion rotation)
+    {
+        MainThreadCheck.Check("Making a scene object");
+        var scene = Active ?? Persistent;
+        if (pool.Take(template, scene, position, rotation) is { } parked)
+        {
+            return parked;
+        }
+        var root = Make(template, position, rotation);
+        pool.Adopt(template, root);
+        root.RunInitialLifecycle();
+        return root;
+    }
+
+    /// <summary>Makes objects of the template and parks them until at least <paramref name="count"/>
+    /// are parked, so that the first <paramref name="count"/> taken at once in play are made already
+    /// (a level's load makes its pick-up effects).</summary>
+    public void PreparePool(string template, int count)
+    {
+        MainThreadCheck.Check("Making a scene object");
+        while (pool.ParkedCount(template) < count)
+        {
+            var root = Make(template, Vector3.Zero, Quaternion.Identity);
+            pool.Adopt(template, root);
+            root.RunInitialLifecycle();
+            pool.Park(root);
+        }
+        pool.Reserve(template, count, Active ?? Persistent);
+    }
+
+    /// <summary>Objects parked in the template's pool (tests and tools).</summary>
+    public int PooledCount(string template) => pool.ParkedCount(template);
+
+    private SceneObject Make(string template, Vector3 position, Quaternion rotation)
+    {
         var desc = LoadTemplate(template);
         var scene = Active ?? Persistent;
         var roots = SceneInstantiator.Create(desc, scene);
@@ -239,7 +296,6 @@ public sealed class SceneDirector
         {
             roots[i].SetParent(root, keepWorldPose: false);
         }
-        root.RunInitialLifecycle();
         return root;
     }
 
@@ -273,7 +329,10 @@ public sealed class SceneDirector
             {
                 var obj = delayedDestroys[i].Obj;
                 delayedDestroys.RemoveAt(i);
-                obj.DestroySubtree();
+                if (!obj.IsDestroyed)
+                {
+                    DestroyOrPark(obj);
+                }
             }
         }
         if (asyncLoad != null)
@@ -334,9 +393,20 @@ public sealed class SceneDirector
         {
             var old = Active;
             SceneUnloading?.Invoke(old);
+            // Pooled objects still out in the old scene are let go now rather than destroyed with it.
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var obj = delayedDestroys[i].Obj;
+                if (obj.Scene == old && !obj.IsDestroyed && pool.IsPooled(obj))
+                {
+                    pool.Park(obj);
+                    delayedDestroys.RemoveAt(i);
+                }
+            }
             running.Remove(old);
             Active = null;
             old.DestroyAll();
+            pool.ForgetDestroyed();
         }
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
         {
@@ -374,6 +444,7 @@ public sealed class SceneDirector
             roots[i].DestroySubtree();
         }
         Persistent.Compact();
+        pool.Clear();
         Motion.Clear();
     }
 }

@@ -41,6 +41,13 @@ public static class SceneManager
 
     public static SceneObject Instantiate(string template, Vector3 position, Quaternion rotation) => Director.Instantiate(template, position, rotation);
 
+    /// <summary>Makes an object from the template, or hands out one parked in the template's pool; a
+    /// destroy of it parks it again (see <see cref="SceneDirector.InstantiatePooled"/>).</summary>
+    public static SceneObject InstantiatePooled(string template, Vector3 position) => Director.InstantiatePooled(template, position, Quaternion.Identity);
+
+    /// <summary>Makes objects of the template ahead, parked, until <paramref name="count"/> are ready.</summary>
+    public static void PreparePool(string template, int count) => Director.PreparePool(template, count);
+
     /// <summary>The validated description of a scene of the build list (from the cache when it has been
     /// read or prefetched, otherwise read now), or null when the number is not in the list. Nothing is
     /// made from it: callers read what a scene holds before it is loaded.</summary>

@@ -22,8 +22,13 @@ public static class DesktopHost
     public static SceneRenderer? Renderer { get; private set; }
 
     /// <summary>Starts what opening the window needs that can be done ahead on a worker (loading the
-    /// software OpenGL driver); the command line calls it once it knows a window will open.</summary>
-    public static void PrepareWindow() => GlDriverPreload.Start();
+    /// software OpenGL driver), with the C heap's policy set before the driver allocates anything; the
+    /// command line calls it once it knows a window will open.</summary>
+    public static void PrepareWindow()
+    {
+        MemoryTrim.TuneNativeHeap();
+        GlDriverPreload.Start();
+    }
 
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
@@ -223,6 +228,10 @@ public static class DesktopHost
         {
             runtime.Scenes.SceneLoaded += scene => MemoryTrim.LogUse(scene, renderer.Cached);
         }
+        var trace = FrameTrace.For(desktop.FrameTracePath);
+        var physics = runtime.GetSystem<PhysicsSystem>();
+        long stepsBefore = physics?.StepCount ?? 0;
+        trace?.BeginFrame();
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
@@ -240,6 +249,7 @@ public static class DesktopHost
             float frameTime = Raylib.GetFrameTime();
             renderer.Resolution.Observe(frameTime, rate);
             runtime.RunFrame(frameTime);
+            trace?.Mark(FrameTrace.Part.Update);
             frame++;
             if (frame == 1)
             {
@@ -258,6 +268,7 @@ public static class DesktopHost
             }
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
+            trace?.Mark(FrameTrace.Part.Scene3D);
             if (frame == 1)
             {
                 StartupTrace.Mark("first 3D");
@@ -279,7 +290,15 @@ public static class DesktopHost
             {
                 WriteScreenshot(desktop.ScreenshotPath);
             }
+            trace?.Mark(FrameTrace.Part.Ui);
             Raylib.EndDrawing();
+            trace?.Mark(FrameTrace.Part.Present);
+            if (trace != null)
+            {
+                long steps = physics?.StepCount ?? 0;
+                trace.EndFrame((int)(steps - stepsBefore), runtime.Scenes.ActiveNumber);
+                stepsBefore = steps;
+            }
             if (frame == 1)
             {
                 StartupTrace.Finish("first frame");
@@ -313,6 +332,7 @@ public static class DesktopHost
                 break;
             }
         }
+        trace?.Write();
         double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
         Log.Info($"{frame} frames presented in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames/s).");
     }

@@ -186,6 +186,7 @@ public sealed partial class PhysicsWorld
                 break;
             case BodyMode.Driven:
                 simulation.MotionType = MotionType.Kinematic;
+                SolverReserve.ForMovingBody(simulation);
                 simulation.Velocity = JVector.Zero;
                 simulation.AngularVelocity = JVector.Zero;
                 simulation.DeactivationTime = TimeSpan.Zero;
@@ -196,6 +197,7 @@ public sealed partial class PhysicsWorld
                 simulation.DeactivationThreshold = (0f, 0f);
                 simulation.DeactivationTime = TimeSpan.FromSeconds(1);
                 simulation.SetActivationState(true);
+                SolverReserve.ForMovingBody(simulation);
                 ApplyRigidSettings(body, rb!, force: true);
                 PlaceAtTransform(body);
                 simulation.Velocity = rb!.StoredVelocity;
@@ -274,7 +276,14 @@ public sealed partial class PhysicsWorld
 
     private static void RemoveShapes(PhysicsBody body, Collider collider)
     {
-        if (collider.Shapes.Count > 0)
+        if (collider.Shapes.Count == 1)
+        {
+            // One shape (a gem's trigger) is taken out on its own: the list form copies what it is given.
+            body.Simulation.RemoveShape(collider.Shapes[0], MassInertiaUpdateMode.Preserve);
+            body.ShapeCount--;
+            collider.Shapes.Clear();
+        }
+        else if (collider.Shapes.Count > 1)
         {
             body.Simulation.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
             body.ShapeCount -= collider.Shapes.Count;

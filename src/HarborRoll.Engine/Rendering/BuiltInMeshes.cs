@@ -8,7 +8,7 @@ namespace HarborRoll.Engine.Rendering;
 /// "box" a unit cube; "sphere" diameter 1; "cylinder" and "cone" diameter 1 and height 1 along y
 /// (the cone's apex up); "plane" a 1×1 square at y = 0 facing up; "wedge" a ramp rising towards +z
 /// (full height at the back, z = +0.5); "rain" a box of thin falling streaks and "snow" one of small
-/// flakes, scattered through the cube (a weather sheet, scaled to the volume it fills). Games add their
+/// flakes (three-sided spikes: four triangles each, where a box needs twelve), scattered through the cube (a weather sheet, scaled to the volume it fills). Games add their
 /// own meshes with <see cref="AssetLibrary.RegisterMeshFactory"/>.
 /// </summary>
 public static class BuiltInMeshes
@@ -50,16 +50,18 @@ public static class BuiltInMeshes
         }
     }
 
-    /// <summary>Streaks of rain: 480 thin upright sticks, each 1/20 of the cube's height, leaning a
-    /// little, at fixed scattered places (the same every run).</summary>
-    public static MeshData Rain() => Scatter(480, new Vector3(0.0011f, 0.05f, 0.0011f), 0.12f, 2711);
+    /// <summary>Streaks of rain: 480 thin upright spikes, each 1/20 of the cube's height, broad end
+    /// down (the drop leads its streak), leaning a little, at fixed scattered places (the same every run).
+    /// Each is drawn as thick at its foot as a stick twice its mean width would be, so the rain reads
+    /// as much as sticks of the same count.</summary>
+    public static MeshData Rain() => Scatter(480, new Vector2(0.0022f, 0.05f), 0.12f, 2711);
 
-    /// <summary>Flakes of snow: 700 small cubes turned every which way.</summary>
-    public static MeshData Snow() => Scatter(700, new Vector3(0.0035f, 0.006f, 0.0035f), MathF.PI, 4099);
+    /// <summary>Flakes of snow: 700 small spikes turned every which way.</summary>
+    public static MeshData Snow() => Scatter(700, new Vector2(0.0045f, 0.0055f), MathF.PI, 4099);
 
-    /// <summary>Small boxes of one size at random places inside the unit cube, each turned about x and z
+    /// <summary>Small spikes of one size at random places inside the unit cube, each turned about x and z
     /// by up to <paramref name="tilt"/> radians.</summary>
-    private static MeshData Scatter(int count, Vector3 size, float tilt, int seed)
+    private static MeshData Scatter(int count, Vector2 size, float tilt, int seed)
     {
         var random = new Random(seed);
         var b = new MeshBuilder();
@@ -71,8 +73,8 @@ public static class BuiltInMeshes
                 ((float)random.NextDouble() - 0.5f) * (1f - 2f * margin),
                 (float)random.NextDouble() - 0.5f) * new Vector3(1f - 2f * margin, 1f, 1f - 2f * margin);
             var turn = Quaternion.CreateFromYawPitchRoll(0f, ((float)random.NextDouble() - 0.5f) * tilt, ((float)random.NextDouble() - 0.5f) * tilt);
-            b.Place(at, turn, size);
-            b.Box(Vector3.One);
+            b.Place(at, turn, Vector3.One);
+            b.Spike(size);
         }
         b.ResetPlacement();
         return b.Build(TextureMapping.Mesh);

@@ -2,8 +2,8 @@ using Raylib_cs;
 
 namespace HarborRoll.Engine.Rendering;
 
-/// <summary>A material's GPU side: its pattern texture (mipmapped, bilinear from the nearest level, repeating) bound to our shader.
-/// Water binds its moving <see cref="WaterSurface"/> instead, painted from the pattern each frame.</summary>
+/// <summary>A material's GPU side: its pattern texture (16-bit colour, mipmapped, bilinear from the nearest level, repeating) bound to our shader.
+/// Water binds its moving <see cref="WaterSurface"/> instead, painted from the pattern as time runs.</summary>
 internal sealed class GpuMaterial : IDisposable
 {
     private readonly Texture2D texture;
@@ -55,10 +55,12 @@ internal sealed class GpuMaterial : IDisposable
         // Painted ahead on a worker while the window opened, or now.
         byte[] chain = PatternPrepaint.Take(m) ?? PatternPrepaint.Paint(m.Pattern, m.Color, m.SecondaryColor);
         int size = PatternTextures.DefaultSize;
-        var tex = MipmapChain.Upload(chain, size, size, MipmapChain.LevelCount(size, size), PixelFormat.UncompressedR8G8B8A8);
+        // Patterns are opaque: kept as 16-bit colour, half the memory of RGBA for no visible change.
+        MipmapChain.PackRgb565(chain);
+        var tex = MipmapChain.Upload(chain, size, size, MipmapChain.LevelCount(size, size), PixelFormat.UncompressedR5G6B5);
         // Filtered from the nearest mipmap level: blending two levels doubles the texels the software
-        // rasterizer reads for every pixel (water samples its pattern twice per pixel over much of the
-        // screen), and on our small tiling patterns the step between levels does not show.
+        // rasterizer reads for every pixel, and on our small tiling patterns the step between levels
+        // does not show.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;

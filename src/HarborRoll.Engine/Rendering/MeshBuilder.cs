@@ -129,6 +129,29 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>A three-sided spike standing along y, centred on the origin of the current placement: a
+    /// triangle <paramref name="size"/>.X across (its corners on a circle of that diameter) at the bottom,
+    /// narrowing to a point <paramref name="size"/>.Y above it. Four flat faces, the fewest a closed
+    /// solid can have.</summary>
+    public void Spike(Vector2 size)
+    {
+        float r = size.X * 0.5f;
+        float h = size.Y * 0.5f;
+        var apex = new Vector3(0f, h, 0f);
+        Span<Vector3> foot = [new(0f, -h, r), new(r * 0.8660254f, -h, -r * 0.5f), new(-r * 0.8660254f, -h, -r * 0.5f)];
+        // The solid's centre of mass: every face is turned away from it.
+        var middle = new Vector3(0f, -h * 0.5f, 0f);
+        Span<Vector3> face = stackalloc Vector3[3];
+        for (int i = 0; i < 3; i++)
+        {
+            face[0] = foot[i];
+            face[1] = foot[(i + 1) % 3];
+            face[2] = apex;
+            FlatFace(face, (face[0] + face[1] + face[2]) / 3f - middle);
+        }
+        FlatFace(foot, -Vector3.UnitY);
+    }
+
     /// <summary>Sphere (or a capsule when <paramref name="halfLength"/> is above 0: the hemispheres pulled apart along y).</summary>
     public void Sphere(float radius, int segments, int rings, float halfLength = 0f)
     {

@@ -60,6 +60,32 @@ internal static class MipmapChain
         return chain;
     }
 
+    /// <summary>
+    /// Packs opaque RGBA pixels into 16-bit 5-6-5 colour in place (each channel rounded to the nearest
+    /// step, alpha dropped), little-endian two bytes a pixel at the front of the same array, and returns
+    /// the bytes now used. A painted pattern then takes half the texture memory (the software renderer
+    /// keeps every texture in the process's own heap); its noise and grain hide the coarser steps.
+    /// </summary>
+    public static int PackRgb565(Span<byte> rgba)
+    {
+        if (rgba.Length % 4 != 0)
+        {
+            throw new ArgumentException($"RGBA pixels come in fours of bytes, not {rgba.Length} bytes.", nameof(rgba));
+        }
+        int pixels = rgba.Length / 4;
+        for (int i = 0; i < pixels; i++)
+        {
+            int r = (rgba[i * 4] * 31 + 127) / 255;
+            int g = (rgba[i * 4 + 1] * 63 + 127) / 255;
+            int b = (rgba[i * 4 + 2] * 31 + 127) / 255;
+            int v = (r << 11) | (g << 5) | b;
+            // Pixel i's two bytes never pass its own four: the read of every later pixel is still ahead.
+            rgba[i * 2] = (byte)v;
+            rgba[i * 2 + 1] = (byte)(v >> 8);
+        }
+        return pixels * 2;
+    }
+
     /// <summary>Uploads a chain made by <see cref="Build"/> as one texture with every level.</summary>
     public static unsafe Texture2D Upload(byte[] chain, int width, int height, int levels, PixelFormat format)
     {

@@ -17,6 +17,12 @@ public sealed class RenderStats
 
     public int ShadowBlobs { get; internal set; }
 
+    /// <summary>Static batches left out of the last frame because they lay wholly out of view.</summary>
+    public int CulledBatches { get; internal set; }
+
+    /// <summary>Renderers drawn one by one that the last frame left out as wholly out of view.</summary>
+    public int CulledRenderers { get; internal set; }
+
     /// <summary>Static batches rebuilt since the renderer started.</summary>
     public int BatchRebuilds { get; internal set; }
 
@@ -27,5 +33,7 @@ public sealed class RenderStats
         DynamicRenderers = 0;
         StaticRenderers = 0;
         ShadowBlobs = 0;
+        CulledBatches = 0;
+        CulledRenderers = 0;
     }
 }

@@ -39,6 +39,10 @@ public sealed class SceneRenderer : IDisposable
     private DirectionalLight? light;
     private SceneEnvironment? environment;
     private Vector3 eye;
+    private ViewVolume view;
+    /// <summary>The order opaque batches are drawn in this frame (nearest first) and their distances.</summary>
+    private int[] batchOrder = new int[64];
+    private float[] batchDistance = new float[64];
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
     private int generation;
@@ -273,6 +277,7 @@ public sealed class SceneRenderer : IDisposable
         var view = Matrix4x4.CreateLookAt(eyeGl, eyeGl + Mirror(forward), Mirror(up));
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
+        this.view = new ViewVolume(eye, forward, up, (float)near, (float)far, (float)(top / near), width / (float)height);
     }
 
     /// <summary>Scenes are framed for 16:9. The field of view is vertical there and in wider windows; in
@@ -301,17 +306,39 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The batches of opaque or see-through materials; for opaque ones either the water or the rest
-    /// (see-through batches come in one pass).</summary>
+    /// <summary>The batches in view of opaque or see-through materials; for opaque ones either the water or
+    /// the rest (see-through batches come in one pass). Opaque ones go nearest first, so that what lies
+    /// behind fails the depth test before it is shaded.</summary>
     private void DrawBatches(bool transparentPass, bool water = false)
     {
         var batches = batcher.Batches;
         var world = Matrix4x4.Transpose(MirrorZ);
-        for (int b = 0; b < batches.Count; b++)
+        int count = batches.Count;
+        if (batchOrder.Length < count)
         {
-            var batch = batches[b];
+            batchOrder = new int[Math.Max(count, batchOrder.Length * 2)];
+            batchDistance = new float[batchOrder.Length];
+        }
+        for (int b = 0; b < count; b++)
+        {
+            batchOrder[b] = b;
+            // The near side of the batch's sphere: a big batch that reaches up to the eye goes early.
+            batchDistance[b] = transparentPass ? 0f : Vector3.Distance(batches[b].Centre, eye) - batches[b].Radius;
+        }
+        if (!transparentPass)
+        {
+            Array.Sort(batchDistance, batchOrder, 0, count);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var batch = batches[batchOrder[i]];
             if (batch.Gpu == null || batch.Members.Count == 0)
             {
+                continue;
+            }
+            if (!view.MaySee(batch.Centre, batch.Radius))
+            {
+                Stats.CulledBatches++;
                 continue;
             }
             var gm = MaterialFor(batch.Material);
@@ -335,6 +362,13 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, in Matrix4x4 drawMatrix)
     {
+        var data = r.Mesh!.Data;
+        var (centre, radius) = ViewVolume.Sphere(data.BoundsMin, data.BoundsMax, drawMatrix);
+        if (!view.MaySee(centre, radius))
+        {
+            Stats.CulledRenderers++;
+            return;
+        }
         var gpu = MeshFor(r.Mesh!);
         var gm = MaterialFor(r.Material!);
         var shader = UseMaterial(r.Material!, gm);

@@ -4,8 +4,9 @@ using HarborRoll.Engine.Physics;
 namespace HarborRoll.Engine.Rendering;
 
 /// <summary>
-/// Merges still level geometry per material so that a level of hundreds of pieces costs a handful of
-/// draw calls. A renderer joins a batch when it is marked static, or when neither its object nor an
+/// Merges still level geometry per material and per square of the ground plan (<see cref="CellSize"/>
+/// units a side), so that a level of hundreds of pieces costs a few dozen draw calls and the squares
+/// out of view are not drawn at all. A renderer joins a batch when it is marked static, or when neither its object nor an
 /// ancestor has a rigid body and its transform has not changed (by <see cref="Transform.Version"/>) for a few frames. It leaves
 /// when it moves, changes mesh or material, is disabled or destroyed; its batch is rebuilt before the
 /// next draw. Objects that keep moving after being merged are drawn one by one from then on.
@@ -18,7 +19,12 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>After this many moves out of a batch an object stays dynamic (marked static or not).</summary>
     public const int MaxMovesAfterMerge = 3;
 
-    private readonly Dictionary<Material, StaticBatch> byMaterial = new();
+    /// <summary>The side of a square of the ground plan that one batch covers, in world units: small
+    /// enough that what lies behind the camera or past the fog is left out, large enough that a level
+    /// needs few draw calls. Squares are centred on the origin.</summary>
+    public const float CellSize = 24f;
+
+    private readonly Dictionary<(Material, int, int), StaticBatch> byMaterial = new();
     private readonly List<StaticBatch> batches = new();
 
     public List<StaticBatch> Batches => batches;
@@ -78,10 +84,11 @@ internal sealed class StaticBatcher : IDisposable
             return false;
         }
         var material = r.Material!;
-        if (!byMaterial.TryGetValue(material, out var batch))
+        var cell = CellOf(r);
+        if (!byMaterial.TryGetValue((material, cell.X, cell.Z), out var batch))
         {
-            batch = new StaticBatch(material);
-            byMaterial[material] = batch;
+            batch = new StaticBatch(material, cell);
+            byMaterial[(material, cell.X, cell.Z)] = batch;
             batches.Add(batch);
         }
         batch.Members.Add(r);
@@ -120,7 +127,42 @@ internal sealed class StaticBatcher : IDisposable
             }
             writer.Finish();
             batch.Gpu = gpu;
+            Measure(batch);
         }
+    }
+
+    /// <summary>The square of the ground plan an object's position falls in.</summary>
+    internal static (int X, int Z) CellOf(MeshRenderer r)
+    {
+        var p = r.Transform.Position;
+        return ((int)MathF.Floor(Math.Clamp(p.X / CellSize + 0.5f, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(p.Z / CellSize + 0.5f, -1e6f, 1e6f)));
+    }
+
+    /// <summary>Sets the batch's sphere around its members as they stand.</summary>
+    internal static void Measure(StaticBatch batch)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in batch.Members)
+        {
+            var data = (r.BatchedMesh ?? r.Mesh!).Data;
+            var (lo, hi) = WorldBox(data.BoundsMin, data.BoundsMax, r.Transform.WorldMatrix);
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+        }
+        batch.Centre = batch.Members.Count > 0 ? (min + max) * 0.5f : Vector3.Zero;
+        batch.Radius = batch.Members.Count > 0 ? ((max - min) * 0.5f).Length() : 0f;
+    }
+
+    /// <summary>The world-space box around a local box carried by a matrix.</summary>
+    private static (Vector3 Min, Vector3 Max) WorldBox(Vector3 min, Vector3 max, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform((min + max) * 0.5f, world);
+        var h = (max - min) * 0.5f;
+        var extent = Vector3.Abs(new Vector3(world.M11, world.M12, world.M13) * h.X) +
+            Vector3.Abs(new Vector3(world.M21, world.M22, world.M23) * h.Y) +
+            Vector3.Abs(new Vector3(world.M31, world.M32, world.M33) * h.Z);
+        return (centre - extent, centre + extent);
     }
 
     /// <summary>A rigid body on the object or above it: physics may move it at any time.</summary>

@@ -9,24 +9,41 @@ namespace HarborRoll.Engine;
 /// frame that made one and at quit, through <see cref="SafeFile"/> (a fresh temporary file flushed to
 /// disk and renamed over the old one). A file that cannot be parsed is renamed aside and kept; one that
 /// cannot be read (or set aside) is left as it is and the run keeps its progress in memory.
-/// With <see cref="WriteInBackground"/> (the desktop game) the end-of-frame write takes a copy of the
-/// values on the main thread and leaves the file work, whose flush to disk can take many milliseconds,
-/// to a worker thread, one write after the other; <see cref="Flush"/> (quit) waits for it (at most
-/// <see cref="QuitWait"/>) and writes synchronously.
+/// With <see cref="WriteInBackground"/> (the desktop game) the end-of-frame write copies the values on
+/// the main thread into a buffer kept for it and leaves the file work, whose flush to disk can take many
+/// milliseconds, to a writer thread of the store's own (started at the first such write), one write
+/// after the other (a copy taken while one is written waits and only the latest waiting copy is
+/// written); <see cref="Flush"/> (quit) waits for it (at most
+/// <see cref="QuitWait"/>) and writes synchronously. A frame that sets an integer and hands the values
+/// over allocates nothing on the main thread (a gem picked up in play).
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly object fileGate = new();
     private bool writeFailedLogged;
-    private Task background = Task.CompletedTask;
-    private long changeCount;
-    private long lastQueuedChange;
     private volatile string? backgroundFailure;
     private volatile bool backgroundWrote;
+
+    // The hand-over to the writer thread, under handOver: the copy waiting to be written (pendingCount
+    // entries, none when 0) and whether the writer has been woken for it. The writer swaps the waiting
+    // buffer with its own, so both are reused from write to write. Waking a thread of the store's own
+    // allocates nothing; queueing to the pool did whenever the pool had to start a thread for it.
+    private readonly object handOver = new();
+    private readonly ManualResetEventSlim writerIdle = new(true);
+    private KeyValuePair<string, PrefValue>[] pending = [];
+    private int pendingCount;
+    private string? pendingTarget;
+    private KeyValuePair<string, PrefValue>[] writing = [];
+    private bool writerQueued;
+    private WriterSignal? writer;
+
+    // The worker's JSON writer and its buffer, reused from write to write (used under fileGate only).
+    private ArrayBufferWriter<byte>? jsonBuffer;
+    private Utf8JsonWriter? json;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PreferenceStore()
@@ -69,34 +86,32 @@ public sealed class PreferenceStore
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        values.TryGetValue(key, out var v) && !v.IsText ? v.Number : defaultValue;
 
     public string GetString(string key) =>
-        values.TryGetValue(key, out var v) && v is string s ? s : string.Empty;
+        values.TryGetValue(key, out var v) && v.Text is { } s ? s : string.Empty;
 
     public void SetInt(string key, int value)
     {
         CheckWriter();
-        if (values.TryGetValue(key, out var old) && old is int i && i == value)
+        if (values.TryGetValue(key, out var old) && !old.IsText && old.Number == value)
         {
             return;
         }
-        values[key] = value;
+        values[key] = new PrefValue(value, null);
         IsDirty = true;
-        changeCount++;
     }
 
     public void SetString(string key, string value)
     {
         CheckWriter();
         ArgumentNullException.ThrowIfNull(value);
-        if (values.TryGetValue(key, out var old) && old is string s && s == value)
+        if (values.TryGetValue(key, out var old) && old.Text is { } s && s == value)
         {
             return;
         }
-        values[key] = value;
+        values[key] = new PrefValue(0, value);
         IsDirty = true;
-        changeCount++;
     }
 
     /// <summary>The running game's store is written on the main thread only (a store of its own, as
@@ -114,7 +129,11 @@ public sealed class PreferenceStore
     /// and are tried again at the next flush.</summary>
     public bool Flush()
     {
-        if (!background.Wait(QuitWait))
+        if (writerIdle.Wait(QuitWait))
+        {
+            StopWriter();
+        }
+        else
         {
             Log.Warning($"Saving preferences to {path} is taking more than {QuitWait.TotalSeconds:0} s; the latest changes may not be saved.");
             return false;
@@ -128,7 +147,8 @@ public sealed class PreferenceStore
         {
             lock (fileGate)
             {
-                Write(path, SortedCopy());
+                var copy = values.ToArray();
+                Write(path, copy, copy.Length);
             }
             IsDirty = false;
             writeFailedLogged = false;
@@ -159,38 +179,126 @@ public sealed class PreferenceStore
         {
             return;
         }
-        Queue(path, SortedCopy(), changeCount);
+        Queue(path);
         IsDirty = false;
     }
 
-    // A method of its own: the closure it makes would otherwise be made on every call of the caller.
-    private void Queue(string target, KeyValuePair<string, object>[] copy, long change)
+    /// <summary>Copies the values into the waiting buffer and makes sure a work item will write them.</summary>
+    private void Queue(string target)
     {
-        Interlocked.Exchange(ref lastQueuedChange, change);
-        background = background.ContinueWith(_ => WriteQueued(target, copy, change), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        lock (handOver)
+        {
+            if (pending.Length < values.Count)
+            {
+                pending = new KeyValuePair<string, PrefValue>[Math.Max(values.Count, pending.Length * 2)];
+            }
+            if (!writerQueued && writing.Length < pending.Length)
+            {
+                // The writer is not using its buffer: sized now, it comes back big enough after the swap.
+                writing = new KeyValuePair<string, PrefValue>[pending.Length];
+            }
+            int n = 0;
+            foreach (var entry in values)
+            {
+                pending[n++] = entry;
+            }
+            pendingCount = n;
+            pendingTarget = target;
+            if (writerQueued)
+            {
+                return;
+            }
+            writerQueued = true;
+            writerIdle.Reset();
+        }
+        WriterSignal signal;
+        lock (handOver)
+        {
+            signal = writer ??= StartWriter();
+        }
+        signal.Wake.Release();
+    }
+
+    // A method of its own: the closure it makes would otherwise be made on every call of the caller.
+    private WriterSignal StartWriter()
+    {
+        var signal = new WriterSignal();
+        new Thread(() => WriterLoop(signal)) { IsBackground = true, Name = "Preference writer" }.Start();
+        return signal;
+    }
+
+    /// <summary>Ends the writer thread once what waits is written (the quit's flush); a later background
+    /// write starts another.</summary>
+    private void StopWriter()
+    {
+        WriterSignal? signal;
+        lock (handOver)
+        {
+            signal = writer;
+            writer = null;
+        }
+        if (signal != null)
+        {
+            signal.Stop = true;
+            signal.Wake.Release();
+        }
     }
 
     /// <summary>Waits for the background writes queued so far (tests).</summary>
-    internal void WaitForBackgroundWrite() => background.Wait();
+    internal void WaitForBackgroundWrite() => writerIdle.Wait();
 
-    /// <summary>Runs on the worker: skipped when a newer copy is queued behind it.</summary>
-    private void WriteQueued(string target, KeyValuePair<string, object>[] copy, long change)
+    private void WriterLoop(WriterSignal signal)
     {
-        if (change < Interlocked.Read(ref lastQueuedChange))
+        while (true)
         {
-            return;
-        }
-        try
-        {
-            lock (fileGate)
+            signal.Wake.Wait();
+            WritePending();
+            if (signal.Stop)
             {
-                Write(target, copy);
+                return;
             }
-            backgroundWrote = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>How one writer thread is woken and told to end.</summary>
+    private sealed class WriterSignal
+    {
+        public readonly SemaphoreSlim Wake = new(0);
+        public volatile bool Stop;
+    }
+
+    /// <summary>On the writer thread: writes the waiting copies, the latest each time, until none waits.</summary>
+    private void WritePending()
+    {
+        while (true)
         {
-            backgroundFailure = e.Message;
+            int count;
+            string target;
+            lock (handOver)
+            {
+                if (pendingCount == 0)
+                {
+                    writerQueued = false;
+                    writerIdle.Set();
+                    return;
+                }
+                (writing, pending) = (pending, writing);
+                count = pendingCount;
+                target = pendingTarget!;
+                pendingCount = 0;
+            }
+            try
+            {
+                lock (fileGate)
+                {
+                    Write(target, writing, count);
+                }
+                backgroundWrote = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                backgroundFailure = e.Message;
+            }
         }
     }
 
@@ -222,34 +330,37 @@ public sealed class PreferenceStore
         }
     }
 
-    private KeyValuePair<string, object>[] SortedCopy()
+    /// <summary>Writes the first <paramref name="count"/> entries of <paramref name="copy"/>, sorted by
+    /// key, to the file (the caller holds fileGate).</summary>
+    private void Write(string target, KeyValuePair<string, PrefValue>[] copy, int count)
     {
-        var copy = values.ToArray();
-        Array.Sort(copy, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return copy;
-    }
-
-    private void Write(string target, KeyValuePair<string, object>[] copy)
-    {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var entries = copy.AsSpan(0, count);
+        entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        jsonBuffer ??= new ArrayBufferWriter<byte>(1024);
+        jsonBuffer.ResetWrittenCount();
+        if (json == null)
         {
-            writer.WriteStartObject();
-            foreach (var (key, value) in copy)
-            {
-                switch (value)
-                {
-                    case int i:
-                        writer.WriteNumber(key, i);
-                        break;
-                    case string s:
-                        writer.WriteString(key, s);
-                        break;
-                }
-            }
-            writer.WriteEndObject();
+            json = new Utf8JsonWriter(jsonBuffer, new JsonWriterOptions { Indented = true });
         }
-        SafeFile.Write(target, buffer.WrittenSpan, BeforeReplace);
+        else
+        {
+            json.Reset(jsonBuffer);
+        }
+        json.WriteStartObject();
+        foreach (var (key, value) in entries)
+        {
+            if (value.Text is { } text)
+            {
+                json.WriteString(key, text);
+            }
+            else
+            {
+                json.WriteNumber(key, value.Number);
+            }
+        }
+        json.WriteEndObject();
+        json.Flush();
+        SafeFile.Write(target, jsonBuffer.WrittenSpan, BeforeReplace);
     }
 
     private void Load()
@@ -281,14 +392,14 @@ public sealed class PreferenceStore
                 switch (prop.Value.ValueKind)
                 {
                     case JsonValueKind.Number when prop.Value.TryGetInt32(out int i):
-                        values[prop.Name] = i;
+                        values[prop.Name] = new PrefValue(i, null);
                         break;
                     // A whole number written as 41.0 or 4.1e1 is that integer.
                     case JsonValueKind.Number when prop.Value.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue:
-                        values[prop.Name] = (int)d;
+                        values[prop.Name] = new PrefValue((int)d, null);
                         break;
                     case JsonValueKind.String:
-                        values[prop.Name] = prop.Value.GetString()!;
+                        values[prop.Name] = new PrefValue(0, prop.Value.GetString()!);
                         break;
                     default:
                         dropped.Add(prop.Name);
@@ -311,7 +422,6 @@ public sealed class PreferenceStore
             if (aside != null)
             {
                 IsDirty = true;
-                changeCount++;
                 Log.Warning($"Preferences {keys} in {path} are neither 32-bit integers nor text and read as their defaults; the file was kept as {Path.GetFileName(aside)}.");
             }
             else

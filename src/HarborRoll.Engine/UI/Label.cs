@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace HarborRoll.Engine.UI;
 
 /// <summary>A text label drawn inside its rectangle.</summary>
@@ -22,15 +20,15 @@ public sealed class Label : Component
     private int shownNumber;
     private string? shownNumberText;
 
-    /// <summary>Shows a whole number (invariant digits). The text is made again only when the number
+    /// <summary>Shows a whole number (invariant digits). The text is looked up again only when the number
     /// differs from the last one shown this way, so a counter set every frame allocates nothing while
-    /// its value holds.</summary>
+    /// its value holds; a number of <see cref="NumberTexts"/>' range allocates nothing when it changes.</summary>
     public void SetNumber(int value)
     {
         if (shownNumberText == null || value != shownNumber)
         {
             shownNumber = value;
-            shownNumberText = value.ToString(CultureInfo.InvariantCulture);
+            shownNumberText = NumberTexts.Of(value);
         }
         Text = shownNumberText;
     }

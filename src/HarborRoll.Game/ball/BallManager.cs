@@ -86,6 +86,29 @@ public sealed class BallManager : Component
 
     internal AudioSource? RollingSource => rollingSource;
 
+    /// <summary>Gem sparkles made ahead (each lives 3 s); the pool makes more when more are out at once.</summary>
+    public const int SparklesReady = 6;
+
+    protected override void OnCreated()
+    {
+        // The pick-up and life-lost effects come from pools made once, so a pick-up in play makes
+        // nothing new.
+        SceneManager.PreparePool("coinparticals", SparklesReady);
+        SceneManager.PreparePool("WaterImpact", 1);
+        SceneManager.PreparePool("spherePart", 1);
+        // The ball rides a moving platform as its child: each has room for it from the start.
+        if (SceneManager.ActiveScene is { } scene)
+        {
+            foreach (var obj in scene.AllObjects())
+            {
+                if (obj.CompareTag("wood_mover"))
+                {
+                    obj.ReserveChildren(1);
+                }
+            }
+        }
+    }
+
     protected override void OnStart()
     {
         rollingClip = Sound?.rolling;
@@ -209,7 +232,7 @@ public sealed class BallManager : Component
                 // A replay shows the gems being taken but pays none.
                 GemBalance.Add(1);
             }
-            var sparkle = SceneManager.Instantiate("coinparticals", other.Transform.Position);
+            var sparkle = SceneManager.InstantiatePooled("coinparticals", other.Transform.Position);
             SceneManager.Destroy(sparkle, 3f);
             SceneManager.Destroy(other);
         }
@@ -223,7 +246,7 @@ public sealed class BallManager : Component
             }
             GameManager.lifeInt--;
             manager?.checkForLife();
-            var splash = SceneManager.Instantiate("WaterImpact", Transform.Position + SplashOffset);
+            var splash = SceneManager.InstantiatePooled("WaterImpact", Transform.Position + SplashOffset);
             SceneManager.Destroy(splash, 2.5f);
             if (GameManager.lifeInt >= 1)
             {
@@ -262,10 +285,10 @@ public sealed class BallManager : Component
                 collider.Enabled = false;
             }
             manager?.checkForLife();
-            var pieces = SceneManager.Instantiate("spherePart", Transform.Position);
-            foreach (var piece in pieces.Children)
+            var pieces = SceneManager.InstantiatePooled("spherePart", Transform.Position);
+            for (int i = 0; i < pieces.ChildCount; i++)
             {
-                var pieceRenderer = piece.GetComponent<MeshRenderer>();
+                var pieceRenderer = pieces.GetChild(i).GetComponent<MeshRenderer>();
                 if (pieceRenderer != null)
                 {
                     pieceRenderer.Material = renderer?.Material;

@@ -6,7 +6,7 @@ namespace HarborRoll.Game.Level;
 /// <summary>
 /// A short burst for the pick-up sparkle, the splash and the broken ball: every child flies out from
 /// the centre along its start offset (plus an upward push), falls under gravity, spins and shrinks
-/// away over <see cref="Lifetime"/> seconds. Whoever makes the burst destroys it.
+/// away over <see cref="Lifetime"/> seconds. Whoever makes the burst destroys it (or lets its pool have it back).
 /// </summary>
 public sealed class EffectBurst : Component
 {
@@ -27,9 +27,16 @@ public sealed class EffectBurst : Component
     private readonly List<(Transform Piece, Vector3 Velocity, Vector3 Scale)> pieces = new();
     private float age;
 
+    // The pieces' list is sized when the burst is made (a pooled burst is made with the level), so its
+    // first start in play allocates nothing.
+    protected override void OnCreated() => pieces.EnsureCapacity(Owner.ChildCount);
+
     protected override void OnStart()
     {
-        // By index and into a list sized once: a pick-up's burst starts in the middle of play.
+        // By index and into a list sized once: a pick-up's burst starts in the middle of play. A burst
+        // handed out again by its pool starts here again, its pieces back where they were made.
+        age = 0f;
+        pieces.Clear();
         var children = Owner.Children;
         pieces.EnsureCapacity(children.Count);
         for (int i = 0; i < children.Count; i++)

@@ -141,6 +141,8 @@ public sealed partial class GameManager : Component
     protected override void OnCreated()
     {
         lifeInt = 5;
+        // The balances the level's gems can lead to, so that a pick-up's new count needs no new text.
+        NumberTexts.Prepare(Prefs.GetInt("gem", 0), (SceneManager.ActiveScene?.CountWithTag("gem") ?? 0) + 1);
         var controls = SceneManager.FindObject("Controls");
         if (controls == null || controls.ChildCount < 2)
         {

@@ -59,4 +59,29 @@ public sealed class MipmapChainTests
         Assert.Contains("16 bytes", e.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => MipmapChain.Build([], 0, 1, 4, out _));
     }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0x0000)]
+    [InlineData(255, 255, 255, 0xFFFF)]
+    [InlineData(255, 0, 0, 0xF800)]
+    [InlineData(0, 255, 0, 0x07E0)]
+    [InlineData(0, 0, 255, 0x001F)]
+    // Rounded to the nearest step, not cut: 132 is 16.05 of 31 red steps, 130 is 32.1 of 63 green ones,
+    // 4 is 0.49 of a blue step and 5 is 0.61.
+    [InlineData(132, 130, 4, (16 << 11) | (32 << 5) | 0)]
+    [InlineData(0, 0, 5, 1)]
+    public void OpaqueColourPacksIntoSixteenBits(byte r, byte g, byte b, int packed)
+    {
+        // The pixel comes second, after a white one, to show that packing in place keeps the order.
+        byte[] rgba = [255, 255, 255, 255, r, g, b, 255];
+        Assert.Equal(4, MipmapChain.PackRgb565(rgba));
+        Assert.Equal(new byte[] { 0xFF, 0xFF, (byte)packed, (byte)(packed >> 8) }, rgba[..4]);
+    }
+
+    [Fact]
+    public void PackingRefusesPartPixels()
+    {
+        var e = Assert.Throws<ArgumentException>(() => MipmapChain.PackRgb565(new byte[6]));
+        Assert.Contains("6 bytes", e.Message);
+    }
 }

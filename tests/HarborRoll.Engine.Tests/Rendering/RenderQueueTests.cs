@@ -93,6 +93,36 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void PiecesOfOneMaterialMergePerSquareOfTheGroundPlanWithASphereAroundThem()
+    {
+        var scene = host.Runtime.Scenes.Active!;
+        var floor = Renderer("Floor");
+        MeshRenderer Piece(string name, Vector3 at)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = AssetLibrary.FindMesh("box");
+            r.Material = floor.Material;
+            r.Static = true;
+            return r;
+        }
+        var near = Piece("Near", new Vector3(3f, 0f, 2f));
+        var far = Piece("Far", new Vector3(StaticBatcher.CellSize * 4f, 1f, 0f));
+        var farToo = Piece("FarToo", new Vector3(StaticBatcher.CellSize * 4f + 2f, 1f, 0f));
+        Frames(StaticBatcher.SettleFrames + 1);
+        Assert.Same(BatchOf(floor), BatchOf(near));
+        Assert.NotSame(BatchOf(floor), BatchOf(far));
+        Assert.Same(BatchOf(far), BatchOf(farToo));
+        var batch = BatchOf(far)!;
+        StaticBatcher.Measure(batch);
+        // The two unit boxes side by side, 2 apart: a box 3 x 1 x 1 around them.
+        Assert.Equal(StaticBatcher.CellSize * 4f + 1f, batch.Centre.X, 3);
+        Assert.Equal(1f, batch.Centre.Y, 3);
+        Assert.Equal(new Vector3(1.5f, 0.5f, 0.5f).Length(), batch.Radius, 3);
+    }
+
+    [Fact]
     public void MarkedStaticJoinsAtOnceAndSeeThroughPiecesAreSeparate()
     {
         var scene = host.Runtime.Scenes.Active!;
