@@ -99,9 +99,12 @@ public static class GameSetup
         RegisterAssets();
         var platform = Platform.PlatformSetup.Install(runtime);
         var records = runtime.DataDirectory != null ? Records.LevelRecords.Open(runtime.DataDirectory) : Records.LevelRecords.InMemory();
+        // Where the store's writes stay off the main thread (the desktop game), so do the records'.
+        records.WriteInBackground = runtime.Prefs.WriteInBackground;
         Records.LevelRecords.Current = records;
         platform.AddNotice(records.Notice);
         Replay.ReplayStore.Current = runtime.DataDirectory != null ? Replay.ReplayStore.Open(runtime.DataDirectory) : Replay.ReplayStore.InMemory();
+        Replay.ReplayStore.Current.WriteInBackground = runtime.Prefs.WriteInBackground;
         Replay.ReplayHooks.Attach(runtime);
         ScenePrefetch.Attach(runtime);
     }

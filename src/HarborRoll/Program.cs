@@ -186,6 +186,12 @@ public static partial class Program
                 Fault = watching ? () => levelWatch?.Fault : null,
                 KeepOpenOnStartFault = watching,
             });
+            // The last finish's records and best run may still be on their way to the disk.
+            if (!Game.Records.LevelRecords.Current.WaitForWrites(PreferenceStore.QuitWait) ||
+                !Game.Replay.ReplayStore.Current.WaitForWrites(PreferenceStore.QuitWait))
+            {
+                Log.Warning("Saving the level records or the best run is taking more than 1 s; the last finish may not be saved.");
+            }
             // The window closes itself once the bot has played every level.
             if (scenario != null)
             {

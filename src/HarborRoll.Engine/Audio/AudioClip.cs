@@ -14,6 +14,7 @@ public sealed class AudioClip
     private readonly short[]? pcm16;
     private readonly int sampleRate;
     private readonly Func<AudioClip>? render;
+    private readonly int silentLength = -1;
     private readonly Lock gate = new();
     private Task<AudioClip>? rendering;
 
@@ -44,6 +45,14 @@ public sealed class AudioClip
         return new AudioClip(name, pcm, sampleRate);
     }
 
+    private AudioClip(string name, int silentLength, int sampleRate)
+    {
+        Name = name;
+        samples = [];
+        this.sampleRate = sampleRate;
+        this.silentLength = silentLength;
+    }
+
     private AudioClip(string name, Func<AudioClip> render)
     {
         Name = name;
@@ -62,11 +71,20 @@ public sealed class AudioClip
     public bool IsReady => render == null || rendering is { IsCompleted: true };
 
     /// <summary>The samples as floats: the clip's own array, or for a 16-bit clip a fresh copy (made on
-    /// every read: the mixer reads the 16-bit samples themselves).</summary>
-    public float[] Samples => render == null ? pcm16 == null ? samples : Decode(pcm16) : Rendered().Samples;
+    /// every read: the mixer reads the 16-bit samples themselves); silence for a clip kept without its
+    /// samples.</summary>
+    public float[] Samples => render == null ? silentLength >= 0 ? new float[silentLength] : pcm16 == null ? samples : Decode(pcm16) : Rendered().Samples;
 
     /// <summary>Number of samples.</summary>
-    public int Length => render == null ? pcm16?.Length ?? samples.Length : Rendered().Length;
+    public int Length => render == null ? silentLength >= 0 ? silentLength : pcm16?.Length ?? samples.Length : Rendered().Length;
+
+    /// <summary>Whether this clip keeps only its length and rate (<see cref="WithoutSamples"/>).</summary>
+    public bool IsSilenced => render == null ? silentLength >= 0 : IsReady && Rendered().IsSilenced;
+
+    /// <summary>The same clip's name, length and rate without its samples: what a game with no sound device
+    /// keeps, so that a sound still lasts as long as it would have (what waits for its end waits the same)
+    /// while its samples, a few megabytes in all, go back to the system.</summary>
+    public AudioClip WithoutSamples() => new(Name, Length, SampleRate);
 
     /// <summary>The float samples the mixer plays (empty for a 16-bit clip).</summary>
     internal float[] FloatSamples => render == null ? samples : Rendered().FloatSamples;

@@ -9,6 +9,7 @@ public static class ClipLibrary
     private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Func<AudioClip>> Factories = new(StringComparer.Ordinal);
     private static volatile bool renderingStarted;
+    private static volatile bool samplesNeeded = true;
 
     static ClipLibrary()
     {
@@ -58,9 +59,19 @@ public static class ClipLibrary
         renderingStarted = false;
     }
 
+    /// <summary>Whether clips keep their samples: off while no sound device is open (the desktop game on
+    /// a machine without one), when every clip made keeps only its length and rate
+    /// (<see cref="AudioClip.WithoutSamples"/>); a clip made so is made again with its samples when asked
+    /// for after this is back on.</summary>
+    public static bool SamplesNeeded
+    {
+        get => samplesNeeded;
+        set => samplesNeeded = value;
+    }
+
     public static AudioClip? Find(string name)
     {
-        if (Clips.TryGetValue(name, out var c))
+        if (Clips.TryGetValue(name, out var c) && !(SamplesNeeded && c.IsSilenced))
         {
             return c;
         }
@@ -68,11 +79,18 @@ public static class ClipLibrary
         {
             return null;
         }
-        var clip = Clips.GetOrAdd(name, n => RenderInBackground ? AudioClip.ToRenderLater(n, f) : f());
+        if (c != null)
+        {
+            Clips.TryRemove(new KeyValuePair<string, AudioClip>(name, c));
+        }
+        var clip = Clips.GetOrAdd(name, n => RenderInBackground ? AudioClip.ToRenderLater(n, () => Kept(f())) : Kept(f()));
         if (renderingStarted)
         {
             clip.StartRendering();
         }
         return clip;
     }
+
+    /// <summary>The clip as made, or without its samples when none are needed (decided as it is made).</summary>
+    private static AudioClip Kept(AudioClip made) => SamplesNeeded ? made : made.WithoutSamples();
 }

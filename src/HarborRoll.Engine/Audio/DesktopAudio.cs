@@ -33,6 +33,8 @@ public static class DesktopAudio
             Log.Warning($"No sound device could be opened{(reason == null ? "" : $" ({reason})")}; the game runs without sound.");
             backend = new SilentAudioBackend();
         }
+        // Without a device nothing ever reads a clip's samples: clips made from now on keep their length only.
+        ClipLibrary.SamplesNeeded = backend is not SilentAudioBackend;
         var old = AudioSystem.Backend;
         AudioSystem.Backend = backend;
         if (!ReferenceEquals(old, backend))
@@ -54,6 +56,7 @@ public static class DesktopAudio
     /// <summary>Stops every sound, releases the device and goes back to the silent backend.</summary>
     public static void Close()
     {
+        ClipLibrary.SamplesNeeded = true;
         var old = AudioSystem.Backend;
         AudioSystem.Backend = new SilentAudioBackend();
         old.Dispose();

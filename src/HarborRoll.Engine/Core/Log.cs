@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace HarborRoll.Engine;
@@ -20,6 +21,10 @@ public static class Log
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? file;
     private static int captureCount;
+    private static char[] lineBuffer = new char[256];
+
+    /// <summary>The time, the level and two spaces before a line's message.</summary>
+    private const int LinePrefixLength = 19;
 
     /// <summary>Write debug lines too.</summary>
     public static bool Verbose { get; set; }
@@ -54,13 +59,34 @@ public static class Log
             {
                 return;
             }
-            string line = $"{DateTime.Now:HH:mm:ss.fff} {Label(level)} {message}";
+            // The line is put together in a buffer kept for it: a line logged in play (an advert
+            // event) makes no new text of its own.
+            var line = Compose(level, message);
             if (ToStandardError)
             {
                 Console.Error.WriteLine(line);
             }
             file?.WriteLine(line);
         }
+    }
+
+    /// <summary>"HH:mm:ss.fff LEVEL message" in <see cref="lineBuffer"/> (the caller holds the gate).</summary>
+    private static ReadOnlySpan<char> Compose(LogLevel level, string message)
+    {
+        int length = LinePrefixLength + message.Length;
+        if (lineBuffer.Length < length)
+        {
+            lineBuffer = new char[Math.Max(length, lineBuffer.Length * 2)];
+        }
+        var span = lineBuffer.AsSpan();
+        DateTime.Now.TryFormat(span, out int n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        span[n++] = ' ';
+        Label(level).CopyTo(span[n..]);
+        n += 5;
+        span[n++] = ' ';
+        message.CopyTo(span[n..]);
+        n += message.Length;
+        return span[..n];
     }
 
     /// <summary>Opens (appends to) the log file. The previous run's file is kept as .old.</summary>

@@ -10,7 +10,8 @@ namespace HarborRoll.Engine;
 public sealed class SceneDirector
 {
     private readonly SceneDescriptionCache cache = new();
-    private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
+    // Sized for the effects a level has out at once, so a pick-up's delayed destroy grows nothing.
+    private readonly List<(SceneObject Obj, double At)> delayedDestroys = new(32);
     private readonly List<Scene> running = new();
     private readonly TemplatePool pool = new();
     private BuildEntry? pendingLoad;

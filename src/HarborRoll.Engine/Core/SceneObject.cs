@@ -162,6 +162,10 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
+    /// <summary>Makes room for <paramref name="count"/> more children, so that parenting them later (a
+    /// ball riding a platform) grows no list in the middle of play.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(children.Count + count);
+
     /// <summary>Path from the scene root, e.g. "/Canvas/Controls".</summary>
     public string Path => Parent == null ? "/" + Name : Parent.Path + "/" + Name;
 

@@ -228,6 +228,10 @@ public static class DesktopHost
         {
             runtime.Scenes.SceneLoaded += scene => MemoryTrim.LogUse(scene, renderer.Cached);
         }
+        var trace = FrameTrace.For(desktop.FrameTracePath);
+        var physics = runtime.GetSystem<PhysicsSystem>();
+        long stepsBefore = physics?.StepCount ?? 0;
+        trace?.BeginFrame();
         while (!Raylib.WindowShouldClose())
         {
             // The keys as the last frame read them (a tap shorter than a frame included).
@@ -245,6 +249,7 @@ public static class DesktopHost
             float frameTime = Raylib.GetFrameTime();
             renderer.Resolution.Observe(frameTime, rate);
             runtime.RunFrame(frameTime);
+            trace?.Mark(FrameTrace.Part.Update);
             frame++;
             if (frame == 1)
             {
@@ -263,6 +268,7 @@ public static class DesktopHost
             }
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
+            trace?.Mark(FrameTrace.Part.Scene3D);
             if (frame == 1)
             {
                 StartupTrace.Mark("first 3D");
@@ -284,7 +290,15 @@ public static class DesktopHost
             {
                 WriteScreenshot(desktop.ScreenshotPath);
             }
+            trace?.Mark(FrameTrace.Part.Ui);
             Raylib.EndDrawing();
+            trace?.Mark(FrameTrace.Part.Present);
+            if (trace != null)
+            {
+                long steps = physics?.StepCount ?? 0;
+                trace.EndFrame((int)(steps - stepsBefore), runtime.Scenes.ActiveNumber);
+                stepsBefore = steps;
+            }
             if (frame == 1)
             {
                 StartupTrace.Finish("first frame");
@@ -318,6 +332,7 @@ public static class DesktopHost
                 break;
             }
         }
+        trace?.Write();
         double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
         Log.Info($"{frame} frames presented in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames/s).");
     }

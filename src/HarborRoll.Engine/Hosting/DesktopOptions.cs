@@ -53,6 +53,10 @@ public sealed class DesktopOptions
     /// <summary>Four-sample multisampling of the window's frame buffer; null: on, except on a software renderer.</summary>
     public bool? Antialias { get; init; }
 
+    /// <summary>A file for the per-frame trace (<see cref="FrameTrace"/>), written as the window closes;
+    /// null: the one named by the environment variable <c>HARBORROLL_FRAME_TRACE</c>, if any.</summary>
+    public string? FrameTracePath { get; init; }
+
     /// <summary>Called after every presented frame (the bench times frames with it).</summary>
     public Action<DesktopFrame>? FrameEnded { get; init; }
 

@@ -186,6 +186,7 @@ public sealed partial class PhysicsWorld
                 break;
             case BodyMode.Driven:
                 simulation.MotionType = MotionType.Kinematic;
+                SolverReserve.ForMovingBody(simulation);
                 simulation.Velocity = JVector.Zero;
                 simulation.AngularVelocity = JVector.Zero;
                 simulation.DeactivationTime = TimeSpan.Zero;
@@ -196,6 +197,7 @@ public sealed partial class PhysicsWorld
                 simulation.DeactivationThreshold = (0f, 0f);
                 simulation.DeactivationTime = TimeSpan.FromSeconds(1);
                 simulation.SetActivationState(true);
+                SolverReserve.ForMovingBody(simulation);
                 ApplyRigidSettings(body, rb!, force: true);
                 PlaceAtTransform(body);
                 simulation.Velocity = rb!.StoredVelocity;

@@ -335,6 +335,7 @@ public sealed partial class PhysicsWorld
         if (simulation.MotionType == MotionType.Static)
         {
             simulation.MotionType = MotionType.Kinematic;
+            SolverReserve.ForMovingBody(simulation);
         }
         body.TargetPosition = position;
         body.TargetRotation = rotation;

@@ -29,6 +29,10 @@ internal static class SolverReserve
     /// <summary>Entries of the table from body to island (one per body that moves or is touched).</summary>
     private const int IslandTableEntries = 256;
 
+    /// <summary>Freed places of the broad phase's tree kept for reuse: one per shape taken out of a world
+    /// (every gem picked up on a level).</summary>
+    private const int FreeTreeNodes = 256;
+
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>The world's lists, sets and tables that start empty, each with the size to reserve.</summary>
@@ -54,7 +58,15 @@ internal static class SolverReserve
 
     private static readonly FieldInfo? BodyContacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Instance);
 
+    private static readonly FieldInfo? BodyConnections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Instance);
+
+    private static readonly FieldInfo? BodyIsland = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalIsland", Instance);
+
+    private static readonly FieldInfo? IslandBodies = typeof(Jitter2.Collision.Island).GetField("InternalBodies", Instance);
+
     private static readonly FieldInfo? ArbiterPool = typeof(World).GetField("arbiterPool", Instance);
+
+    private static readonly FieldInfo? TreeFreeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Instance);
 
     private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Instance);
 
@@ -96,6 +108,21 @@ internal static class SolverReserve
         }
     }
 
+    /// <summary>Sizes what a body that moves (the ball, a mover, a cutter) fills as it meets others:
+    /// its list of bodies it is connected to and its island's set of bodies, which the solver otherwise
+    /// grows the first time the ball lands on each moving piece, in the middle of play.</summary>
+    public static void ForMovingBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (BodyConnections?.GetValue(body) is List<Jitter2.Dynamics.RigidBody> connections)
+        {
+            connections.EnsureCapacity(ContactsPerBody);
+        }
+        if (BodyIsland?.GetValue(body) is { } island && IslandBodies?.GetValue(island) is HashSet<Jitter2.Dynamics.RigidBody> members)
+        {
+            members.EnsureCapacity(ContactsPerBody);
+        }
+    }
+
     public static void ForWorld(World world)
     {
         if (ArbiterPool?.GetValue(world) is Stack<Jitter2.Dynamics.Arbiter> pool)
@@ -113,6 +140,10 @@ internal static class SolverReserve
             {
                 shard.EnsureCapacity(perShard);
             }
+        }
+        if (TreeFreeNodes?.GetValue(world.DynamicTree) is Stack<int> freeNodes)
+        {
+            freeNodes.EnsureCapacity(FreeTreeNodes);
         }
         foreach (var (field, ensure, size) in WorldReserves.Value)
         {

@@ -87,7 +87,7 @@ public sealed class DynamicResolution
         }
         count = 0;
         Array.Copy(window, sorted, WindowFrames);
-        Array.Sort(sorted);
+        SortInPlace(sorted);
         double slow = sorted[WindowFrames - 1 - SlowFramesAllowed];
         double budget = capRate > 0 && capRate < 60 ? 1.0 / capRate : 1.0 / 60.0;
         if (slow > budget * OverBudget)
@@ -152,5 +152,22 @@ public sealed class DynamicResolution
         probeWindows = FirstProbeWindows;
         probing = false;
         holdingBack = false;
+    }
+
+    /// <summary>Insertion sort of the window's few frame times: the library's sort of a double array
+    /// allocates in the native build, once every window.</summary>
+    private static void SortInPlace(double[] values)
+    {
+        for (int i = 1; i < values.Length; i++)
+        {
+            double v = values[i];
+            int j = i - 1;
+            while (j >= 0 && values[j] > v)
+            {
+                values[j + 1] = values[j];
+                j--;
+            }
+            values[j + 1] = v;
+        }
     }
 }

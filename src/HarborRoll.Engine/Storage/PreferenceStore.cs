@@ -11,12 +11,13 @@ namespace HarborRoll.Engine;
 /// cannot be read (or set aside) is left as it is and the run keeps its progress in memory.
 /// With <see cref="WriteInBackground"/> (the desktop game) the end-of-frame write copies the values on
 /// the main thread into a buffer kept for it and leaves the file work, whose flush to disk can take many
-/// milliseconds, to a pool thread, one write after the other (a copy taken while one is written waits
-/// and only the latest waiting copy is written); <see cref="Flush"/> (quit) waits for it (at most
+/// milliseconds, to a writer thread of the store's own (started at the first such write), one write
+/// after the other (a copy taken while one is written waits and only the latest waiting copy is
+/// written); <see cref="Flush"/> (quit) waits for it (at most
 /// <see cref="QuitWait"/>) and writes synchronously. A frame that sets an integer and hands the values
 /// over allocates nothing on the main thread (a gem picked up in play).
 /// </summary>
-public sealed class PreferenceStore : IThreadPoolWorkItem
+public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
@@ -27,9 +28,10 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     private volatile string? backgroundFailure;
     private volatile bool backgroundWrote;
 
-    // The hand-over to the pool thread, under handOver: the copy waiting to be written (pendingCount
-    // entries, none when 0) and whether a work item is queued or running. The worker swaps the waiting
-    // buffer with its own, so both are reused from write to write.
+    // The hand-over to the writer thread, under handOver: the copy waiting to be written (pendingCount
+    // entries, none when 0) and whether the writer has been woken for it. The writer swaps the waiting
+    // buffer with its own, so both are reused from write to write. Waking a thread of the store's own
+    // allocates nothing; queueing to the pool did whenever the pool had to start a thread for it.
     private readonly object handOver = new();
     private readonly ManualResetEventSlim writerIdle = new(true);
     private KeyValuePair<string, PrefValue>[] pending = [];
@@ -37,6 +39,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     private string? pendingTarget;
     private KeyValuePair<string, PrefValue>[] writing = [];
     private bool writerQueued;
+    private WriterSignal? writer;
 
     // The worker's JSON writer and its buffer, reused from write to write (used under fileGate only).
     private ArrayBufferWriter<byte>? jsonBuffer;
@@ -126,7 +129,11 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     /// and are tried again at the next flush.</summary>
     public bool Flush()
     {
-        if (!writerIdle.Wait(QuitWait))
+        if (writerIdle.Wait(QuitWait))
+        {
+            StopWriter();
+        }
+        else
         {
             Log.Warning($"Saving preferences to {path} is taking more than {QuitWait.TotalSeconds:0} s; the latest changes may not be saved.");
             return false;
@@ -185,6 +192,11 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
             {
                 pending = new KeyValuePair<string, PrefValue>[Math.Max(values.Count, pending.Length * 2)];
             }
+            if (!writerQueued && writing.Length < pending.Length)
+            {
+                // The writer is not using its buffer: sized now, it comes back big enough after the swap.
+                writing = new KeyValuePair<string, PrefValue>[pending.Length];
+            }
             int n = 0;
             foreach (var entry in values)
             {
@@ -199,14 +211,64 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
             writerQueued = true;
             writerIdle.Reset();
         }
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        WriterSignal signal;
+        lock (handOver)
+        {
+            signal = writer ??= StartWriter();
+        }
+        signal.Wake.Release();
+    }
+
+    // A method of its own: the closure it makes would otherwise be made on every call of the caller.
+    private WriterSignal StartWriter()
+    {
+        var signal = new WriterSignal();
+        new Thread(() => WriterLoop(signal)) { IsBackground = true, Name = "Preference writer" }.Start();
+        return signal;
+    }
+
+    /// <summary>Ends the writer thread once what waits is written (the quit's flush); a later background
+    /// write starts another.</summary>
+    private void StopWriter()
+    {
+        WriterSignal? signal;
+        lock (handOver)
+        {
+            signal = writer;
+            writer = null;
+        }
+        if (signal != null)
+        {
+            signal.Stop = true;
+            signal.Wake.Release();
+        }
     }
 
     /// <summary>Waits for the background writes queued so far (tests).</summary>
     internal void WaitForBackgroundWrite() => writerIdle.Wait();
 
-    /// <summary>On the pool thread: writes the waiting copies, the latest each time, until none waits.</summary>
-    void IThreadPoolWorkItem.Execute()
+    private void WriterLoop(WriterSignal signal)
+    {
+        while (true)
+        {
+            signal.Wake.Wait();
+            WritePending();
+            if (signal.Stop)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>How one writer thread is woken and told to end.</summary>
+    private sealed class WriterSignal
+    {
+        public readonly SemaphoreSlim Wake = new(0);
+        public volatile bool Stop;
+    }
+
+    /// <summary>On the writer thread: writes the waiting copies, the latest each time, until none waits.</summary>
+    private void WritePending()
     {
         while (true)
         {

@@ -16,6 +16,13 @@ public sealed class AdmobController : Component
 #pragma warning disable IDE1006 // names shared with scene data and saved keys
     private IBannerView? bannerView;
 
+    // The last failed load's message and its log line, kept for the run: every level has a controller
+    // of its own, and offline each one's first request fails the same way.
+    [ProcessWide]
+    private static string? failedMessage;
+    [ProcessWide]
+    private static string? failedLine;
+
     [NotInScene]
     public IInterstitialAd? interstitial;
 
@@ -266,8 +273,15 @@ public sealed class AdmobController : Component
         HomeManager.isshowvideoHome = false;
         GameManager.isshowgamemanager = false;
         HomeManager.isballvideo = false;
-        Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
+        // Offline every level's request fails with the same message: its line is made once.
+        if (failedLine == null || failedMessage != args.Message)
+        {
+            failedMessage = args.Message;
+            failedLine = "HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message;
+        }
+        Log.Info(failedLine);
     }
+
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args)
     {

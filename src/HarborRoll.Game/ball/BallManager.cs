@@ -96,6 +96,17 @@ public sealed class BallManager : Component
         SceneManager.PreparePool("coinparticals", SparklesReady);
         SceneManager.PreparePool("WaterImpact", 1);
         SceneManager.PreparePool("spherePart", 1);
+        // The ball rides a moving platform as its child: each has room for it from the start.
+        if (SceneManager.ActiveScene is { } scene)
+        {
+            foreach (var obj in scene.AllObjects())
+            {
+                if (obj.CompareTag("wood_mover"))
+                {
+                    obj.ReserveChildren(1);
+                }
+            }
+        }
     }
 
     protected override void OnStart()

@@ -27,6 +27,10 @@ public sealed class EffectBurst : Component
     private readonly List<(Transform Piece, Vector3 Velocity, Vector3 Scale)> pieces = new();
     private float age;
 
+    // The pieces' list is sized when the burst is made (a pooled burst is made with the level), so its
+    // first start in play allocates nothing.
+    protected override void OnCreated() => pieces.EnsureCapacity(Owner.ChildCount);
+
     protected override void OnStart()
     {
         // By index and into a list sized once: a pick-up's burst starts in the middle of play. A burst

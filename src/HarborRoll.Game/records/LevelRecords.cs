@@ -12,7 +12,10 @@ namespace HarborRoll.Game.Records;
 /// that raised something. A file that cannot be parsed is set aside and the records start empty; values
 /// out of range (a negative time, a star count past three, a level number that is not one) are ignored,
 /// the file as it was kept aside and the rest used; a file that cannot be read (or set aside) is left as
-/// it is and this run keeps its records in memory.
+/// it is and this run keeps its records in memory. With <see cref="WriteInBackground"/> (the desktop
+/// game) the file is written on a pool thread, one write after the other, from bytes made on the main
+/// thread, so a finish never waits for the disk; a failure is kept and reported on the main thread at
+/// the next save, which writes again.
 /// </summary>
 public sealed class LevelRecords
 {
@@ -29,6 +32,8 @@ public sealed class LevelRecords
 
     private readonly Dictionary<int, LevelRecord> levels = new();
     private bool writeFailedLogged;
+    private Task pendingWrite = Task.CompletedTask;
+    private volatile string? backgroundFailure;
 
     private LevelRecords(string? path)
     {
@@ -43,6 +48,9 @@ public sealed class LevelRecords
 
     /// <summary>True when the file could not be read or set aside: nothing is written over it this run.</summary>
     public bool InMemoryOnly { get; private set; }
+
+    /// <summary>Saves go to a pool thread (see the class summary).</summary>
+    public bool WriteInBackground { get; set; }
 
     /// <summary>A line for the player when the saved records could not be used, else null.</summary>
     public string? Notice { get; private set; }
@@ -109,27 +117,63 @@ public sealed class LevelRecords
         return outcome;
     }
 
-    /// <summary>Writes the records; a failure is logged once and the records stay in memory.</summary>
+    /// <summary>Writes the records; a failure is logged once and the records stay in memory. In the
+    /// background the write is queued and true returned; a failed one is reported at the next save.</summary>
     public bool Save()
     {
         if (FilePath == null || InMemoryOnly)
         {
             return FilePath == null;
         }
+        if (backgroundFailure is { } failure)
+        {
+            backgroundFailure = null;
+            ReportFailure(failure);
+        }
+        var bytes = Serialize();
+        if (WriteInBackground)
+        {
+            Queue(FilePath, bytes);
+            return true;
+        }
         try
         {
-            SafeFile.Write(FilePath, Serialize());
+            SafeFile.Write(FilePath, bytes);
             writeFailedLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailedLogged)
-            {
-                writeFailedLogged = true;
-                Log.Error($"Saving the level records to {FilePath} failed: {e.Message}. They are kept in memory and saved at the next finish.");
-            }
+            ReportFailure(e.Message);
             return false;
+        }
+    }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) for the background writes queued so far (at quit, in tests).</summary>
+    public bool WaitForWrites(TimeSpan timeout) => pendingWrite.Wait(timeout);
+
+    // A method of its own: the closure it makes would otherwise be made on every call of the caller.
+    private void Queue(string path, byte[] bytes)
+    {
+        pendingWrite = pendingWrite.ContinueWith(_ =>
+        {
+            try
+            {
+                SafeFile.Write(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                backgroundFailure = e.Message;
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void ReportFailure(string message)
+    {
+        if (!writeFailedLogged)
+        {
+            writeFailedLogged = true;
+            Log.Error($"Saving the level records to {FilePath} failed: {message}. They are kept in memory and saved at the next finish.");
         }
     }
 

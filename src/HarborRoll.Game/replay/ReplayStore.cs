@@ -7,7 +7,8 @@ namespace HarborRoll.Game.Replay;
 /// The best run of each level, one file per level in the <c>replays</c> folder beside the records
 /// ("level07.replay"). A run is kept when it is the first of the level or beats the kept one's time (a
 /// kept run of an earlier version of the level gives way to any run). Every write goes through
-/// <see cref="SafeFile"/>; a large one runs on a pool thread. A file that is damaged or foreign is refused
+/// <see cref="SafeFile"/>; a large one runs on a pool thread, and with <see cref="WriteInBackground"/>
+/// (the desktop game) every one does, so a finish never waits for the disk. A file that is damaged or foreign is refused
 /// with one warning and set aside before a new best takes its place; one that cannot be read at all is
 /// left as it is and never written over.
 /// </summary>
@@ -34,6 +35,9 @@ public sealed class ReplayStore
 
     /// <summary>Null for a store that lives in memory only.</summary>
     public string? Folder { get; }
+
+    /// <summary>Every write goes to a pool thread, not only a large one.</summary>
+    public bool WriteInBackground { get; set; }
 
     public static ReplayStore InMemory() => new(null);
 
@@ -186,7 +190,7 @@ public sealed class ReplayStore
             Log.Error($"Saving the best run of level {run.Level} to {path} failed: {e.Message}. It is kept in memory.");
             return;
         }
-        if (bytes.Length > BackgroundWriteBytes)
+        if (WriteInBackground || bytes.Length > BackgroundWriteBytes)
         {
             var before = pendingWrite;
             pendingWrite = Task.Run(() =>

@@ -15,6 +15,8 @@ public class AudioBackendTests
             var backend = DesktopAudio.Open(() => null);
             Assert.IsType<SilentAudioBackend>(backend);
             Assert.Same(backend, AudioSystem.Backend);
+            // Nothing will read a clip's samples: clips made from now on keep their length only.
+            Assert.False(ClipLibrary.SamplesNeeded);
             var again = DesktopAudio.Open(() => throw new DllNotFoundException("libasound"));
             Assert.IsType<SilentAudioBackend>(again);
             var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).ToList();
@@ -32,6 +34,57 @@ public class AudioBackendTests
         finally
         {
             AudioSystem.Backend = before;
+            ClipLibrary.SamplesNeeded = true;
+        }
+    }
+
+    [Fact]
+    public void WithoutADeviceClipsKeepTheirLengthAndGiveUpTheirSamples()
+    {
+        int made = 0;
+        ClipLibrary.RegisterFactory("test_long", () =>
+        {
+            made++;
+            var samples = new float[22050];
+            samples.AsSpan().Fill(0.25f);
+            return AudioClip.Pcm16("test_long", samples, 22050);
+        });
+        const string scene = """{ "objects": [ { "name": "S", "components": [ { "type": "AudioSource", "Clip": "test_long" } ] } ] }""";
+        var before = AudioSystem.Backend;
+        try
+        {
+            DesktopAudio.Open(() => null);
+            var clip = ClipLibrary.Find("test_long")!;
+            Assert.True(clip.IsSilenced);
+            Assert.Equal(22050, clip.Length);
+            Assert.Equal(1f, clip.Duration);
+            Assert.All(clip.Samples, s => Assert.Equal(0f, s));
+
+            // A sound without samples still lasts as long as it would have.
+            using var content = new TestContent(("One", scene));
+            using var host = content.Host();
+            host.Start(0);
+            var source = SceneManager.FindObject("S")!.GetComponent<AudioSource>()!;
+            source.Play();
+            host.StepSeconds(0.5);
+            Assert.True(source.IsPlaying);
+            host.StepSeconds(0.75);
+            Assert.False(source.IsPlaying);
+
+            // Once samples are wanted again the clip is made again, samples and all.
+            var device = new CountingBackend();
+            DesktopAudio.Open(() => device);
+            Assert.True(ClipLibrary.SamplesNeeded);
+            var again = ClipLibrary.Find("test_long")!;
+            Assert.False(again.IsSilenced);
+            Assert.Equal(2, made);
+            Assert.Equal(0.25f, again.Samples[100], 3);
+            Assert.Same(again, ClipLibrary.Find("test_long"));
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+            ClipLibrary.SamplesNeeded = true;
         }
     }
 
@@ -114,6 +167,7 @@ public class AudioBackendTests
 
             var device = new CountingBackend();
             Assert.Same(device, DesktopAudio.Open(() => device));
+            Assert.True(ClipLibrary.SamplesNeeded);
             // The loop and the tune still under way move over; what ended or was stopped does not.
             Assert.Equal(["Music", "Voice"], device.Played.Select(s => s.Owner.Name).Order());
         }

@@ -77,6 +77,27 @@ public sealed class DesktopHostWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheFrameTraceHasALineForEveryFrameWithItsPartsAndTheScene()
+    {
+        string trace = Path.Combine(dataDir, "trace.tsv");
+        int code = DesktopHost.Run(Options(dataDir), new DesktopOptions { StartScene = WindowScene, Frames = 8, FrameTracePath = trace });
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(trace);
+        var header = lines[0].Split('\t');
+        Assert.Equal(9, lines.Length);
+        int total = Array.IndexOf(header, "total_ms");
+        int scene = Array.IndexOf(header, "scene");
+        foreach (var line in lines.Skip(1))
+        {
+            var cells = line.Split('\t');
+            Assert.Equal(header.Length, cells.Length);
+            Assert.Equal(WindowScene.ToString(System.Globalization.CultureInfo.InvariantCulture), cells[scene]);
+            double parts = Enumerable.Range(Array.IndexOf(header, "update_ms"), 4).Sum(i => double.Parse(cells[i], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.InRange(double.Parse(cells[total], System.Globalization.CultureInfo.InvariantCulture) - parts, -0.01, 0.01);
+        }
+    }
+
+    [WindowFact]
     public void ASceneEnvironmentSetsTheSkyTheLightAndTheSea()
     {
         string shot = Path.Combine(dataDir, "shots", "night.png");

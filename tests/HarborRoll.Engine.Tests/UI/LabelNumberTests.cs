@@ -48,4 +48,31 @@ public sealed class LabelNumberTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void ACounterGoingUpThroughThePreparedRangeAllocatesNothing()
+    {
+        NumberTexts.Prepare(1234, 10);
+        var label = new Label();
+        label.SetNumber(1234);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int value = 1235; value <= 1243; value++)
+        {
+            label.SetNumber(value);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1243", label.Text);
+        Assert.Same(NumberTexts.Of(1240), NumberTexts.Of(1240));
+
+        // Past the range a number is still shown, made when asked for; a new range keeps the texts of
+        // the numbers both hold.
+        label.SetNumber(1244);
+        Assert.Equal("1244", label.Text);
+        string kept = NumberTexts.Of(1240);
+        NumberTexts.Prepare(1238, 3);
+        Assert.Same(kept, NumberTexts.Of(1240));
+        Assert.Equal("-5", NumberTexts.Of(-5));
+        NumberTexts.Prepare(int.MaxValue - 1, 10);
+        Assert.Equal("2147483647", NumberTexts.Of(int.MaxValue));
+    }
 }

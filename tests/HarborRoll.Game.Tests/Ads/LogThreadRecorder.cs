@@ -28,6 +28,9 @@ public sealed class LogThreadRecorder : TextWriter
         }
     }
 
+    // The log writes each line from a buffer of its own.
+    public override void WriteLine(ReadOnlySpan<char> buffer) => WriteLine(buffer.ToString());
+
     /// <summary>The thread that wrote the first line ending in <paramref name="message"/>, or null.</summary>
     public int? ThreadOf(string message)
     {

@@ -129,4 +129,34 @@ public sealed class SteadyPlayAllocationTests
         Assert.Equal("1234", level.Manager.GemText?.Text);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>Gem pick-ups on level 1 with the store written in the background as the desktop game
+    /// does: the first pick-up of the level's round warms up, then three more (two in one frame) and the
+    /// seconds until their sparkles are gone allocate nothing on the main thread.</summary>
+    [Fact]
+    public void PickingUpGemsAllocatesNothing()
+    {
+        using var level = new LevelFixture();
+        level.Harness.Runtime.Prefs.WriteInBackground = true;
+        level.PinBall();
+        level.Step(10);
+        var gems = SceneManager.ActiveScene!.AllObjects().Where(o => o.CompareTag("gem")).Take(4).ToList();
+        int balance = Prefs.GetInt("gem", 0);
+        level.Ball.DeliverTrigger(gems[0]);
+        level.Harness.StepSeconds(3.5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        level.Ball.DeliverTrigger(gems[1]);
+        level.Step(20);
+        level.Ball.DeliverTrigger(gems[2]);
+        level.Ball.DeliverTrigger(gems[3]);
+        level.Harness.StepSeconds(3.5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(gems, g => Assert.True(g.IsDestroyed));
+        Assert.Equal(balance + 4, Prefs.GetInt("gem", 0));
+        Assert.Equal((balance + 4).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Manager.GemText?.Text);
+        Assert.DoesNotContain(SceneManager.ActiveScene!.AllObjects(), o => o.Name == "coinparticals" && !o.IsDestroyed);
+        Assert.Equal(0, allocated);
+    }
 }

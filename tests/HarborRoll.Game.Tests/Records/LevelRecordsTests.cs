@@ -88,6 +88,34 @@ public sealed class LevelRecordsTests : IDisposable
         Assert.Equal(3, again.TotalStars(6));
     }
 
+    [Fact]
+    public void BackgroundWritesReachTheFileAndAFailureIsReportedAtTheNextSave()
+    {
+        var records = LevelRecords.Open(dir);
+        records.WriteInBackground = true;
+        records.Submit(new LevelRun(1, 12.5, 5, 5, 15f));
+        Assert.True(records.WaitForWrites(TimeSpan.FromSeconds(5)));
+        Assert.Equal(new LevelRecord(12.5, 5, 3), LevelRecords.Open(dir).Get(1));
+
+        // A folder where the file goes: the write fails on the worker and nothing is said there.
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        using var log = Log.Capture();
+        records.Submit(new LevelRun(2, 30.0, 1, 4, 20f));
+        Assert.True(records.WaitForWrites(TimeSpan.FromSeconds(5)));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+
+        // The next save reports it once and writes everything again.
+        Directory.Delete(FilePath);
+        records.Submit(new LevelRun(3, 25.0, 2, 2, 20f));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("records", StringComparison.Ordinal));
+        Assert.True(records.WaitForWrites(TimeSpan.FromSeconds(5)));
+        var again = LevelRecords.Open(dir);
+        Assert.Equal(new LevelRecord(12.5, 5, 3), again.Get(1));
+        Assert.Equal(new LevelRecord(30.0, 1, 1), again.Get(2));
+        Assert.Equal(new LevelRecord(25.0, 2, 2), again.Get(3));
+    }
+
     [Theory]
     [InlineData("{\"levels\": {\"1\": {\"stars\": 3}")]
     [InlineData("[1, 2, 3]")]

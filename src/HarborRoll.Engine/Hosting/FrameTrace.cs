@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace HarborRoll.Engine.Hosting;
+
+/// <summary>
+/// A per-frame trace of the window's frames for finding hitches: with the environment variable
+/// <c>HARBORROLL_FRAME_TRACE</c> set to a file path (or <see cref="DesktopOptions.FrameTracePath"/>), every frame's time in each part of the loop (the
+/// game's update, the 3D pass, the UI and overlays, presenting), the bytes the main thread allocated in
+/// each, the physics steps run, the garbage collections and their pause time, and the scene are kept in
+/// memory (nothing is written while the window runs) and written as tab-separated lines when the
+/// window closes. Off, it costs one flag test per mark.
+/// </summary>
+public sealed class FrameTrace
+{
+    public const string Variable = "HARBORROLL_FRAME_TRACE";
+
+    /// <summary>Frames kept (about half an hour at 60 frames/s); later frames are not traced.</summary>
+    public const int Capacity = 1 << 17;
+
+    /// <summary>The loop's parts, in the order they are marked.</summary>
+    public enum Part
+    {
+        Update,
+        Scene3D,
+        Ui,
+        Present,
+    }
+
+    private const int Parts = 4;
+
+    private readonly string path;
+    private readonly long[] ticks = new long[Capacity * Parts];
+    private readonly long[] bytes = new long[Capacity * Parts];
+    private readonly long[] pauseTicks = new long[Capacity];
+    private readonly int[] collections = new int[Capacity * 3];
+    private readonly int[] steps = new int[Capacity];
+    private readonly int[] scenes = new int[Capacity];
+    private int frames;
+    private long partTicks;
+    private long partBytes;
+    private long lastPause;
+    private int lastGen0;
+    private int lastGen1;
+    private int lastGen2;
+
+    private FrameTrace(string path)
+    {
+        this.path = path;
+    }
+
+    /// <summary>A trace into <paramref name="path"/>, else into the file the environment names, else null.</summary>
+    public static FrameTrace? For(string? path) =>
+        (path ?? Environment.GetEnvironmentVariable(Variable)) is { Length: > 0 } file ? new FrameTrace(file) : null;
+
+    /// <summary>Starts a frame (before its update).</summary>
+    public void BeginFrame()
+    {
+        partTicks = Stopwatch.GetTimestamp();
+        partBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Ends a part of the frame begun at the last mark.</summary>
+    public void Mark(Part part)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (frames < Capacity)
+        {
+            ticks[frames * Parts + (int)part] = now - partTicks;
+            bytes[frames * Parts + (int)part] = allocated - partBytes;
+        }
+        partTicks = now;
+        partBytes = allocated;
+    }
+
+    /// <summary>Ends the frame: the collections since the last frame, the steps it ran, its scene.</summary>
+    public void EndFrame(int physicsSteps, int scene)
+    {
+        if (frames >= Capacity)
+        {
+            return;
+        }
+        long pause = GC.GetTotalPauseDuration().Ticks;
+        int gen0 = GC.CollectionCount(0);
+        int gen1 = GC.CollectionCount(1);
+        int gen2 = GC.CollectionCount(2);
+        pauseTicks[frames] = pause - lastPause;
+        collections[frames * 3] = gen0 - lastGen0;
+        collections[frames * 3 + 1] = gen1 - lastGen1;
+        collections[frames * 3 + 2] = gen2 - lastGen2;
+        steps[frames] = physicsSteps;
+        scenes[frames] = scene;
+        (lastPause, lastGen0, lastGen1, lastGen2) = (pause, gen0, gen1, gen2);
+        frames++;
+        // Time spent here belongs to the next frame's update.
+        partTicks = Stopwatch.GetTimestamp();
+        partBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Writes the frames traced so far (the window is closing).</summary>
+    public void Write()
+    {
+        var text = new StringBuilder();
+        text.Append("frame\tscene\tsteps\tupdate_ms\tscene3d_ms\tui_ms\tpresent_ms\ttotal_ms\tupdate_bytes\tscene3d_bytes\tui_bytes\tpresent_bytes\tgc0\tgc1\tgc2\tgc_pause_ms\n");
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        for (int f = 0; f < frames; f++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{f + 1}\t{scenes[f]}\t{steps[f]}");
+            long total = 0;
+            for (int p = 0; p < Parts; p++)
+            {
+                total += ticks[f * Parts + p];
+                text.Append(CultureInfo.InvariantCulture, $"\t{ticks[f * Parts + p] * toMs:0.000}");
+            }
+            text.Append(CultureInfo.InvariantCulture, $"\t{total * toMs:0.000}");
+            for (int p = 0; p < Parts; p++)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"\t{bytes[f * Parts + p]}");
+            }
+            text.Append(CultureInfo.InvariantCulture, $"\t{collections[f * 3]}\t{collections[f * 3 + 1]}\t{collections[f * 3 + 2]}\t{TimeSpan.FromTicks(pauseTicks[f]).TotalMilliseconds:0.000}\n");
+        }
+        try
+        {
+            File.WriteAllText(path, text.ToString());
+            Log.Info($"Frame trace of {frames} frames written to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The frame trace could not be written to {path}: {e.Message}");
+        }
+    }
+}
