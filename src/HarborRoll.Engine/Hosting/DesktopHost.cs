@@ -22,8 +22,13 @@ public static class DesktopHost
     public static SceneRenderer? Renderer { get; private set; }
 
     /// <summary>Starts what opening the window needs that can be done ahead on a worker (loading the
-    /// software OpenGL driver); the command line calls it once it knows a window will open.</summary>
-    public static void PrepareWindow() => GlDriverPreload.Start();
+    /// software OpenGL driver), with the C heap's policy set before the driver allocates anything; the
+    /// command line calls it once it knows a window will open.</summary>
+    public static void PrepareWindow()
+    {
+        MemoryTrim.TuneNativeHeap();
+        GlDriverPreload.Start();
+    }
 
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
