@@ -181,6 +181,11 @@ public static class DesktopHost
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
             renderer.Resolution.FixedScale = desktop.RenderScale;
+            if (IsSoftwareRenderer(RaylibLog.Renderer))
+            {
+                // The stretch of a reduced frame is a full-window pass drawn on the CPU: only a large step pays for it.
+                renderer.Resolution.FirstStepDown = DynamicResolution.SoftwareFirstStep;
+            }
             Renderer = renderer;
             try
             {
