@@ -103,7 +103,7 @@ internal sealed partial class MemoryTrim
     public const int OwnPagesFrom = 128 * 1024;
 
     /// <summary>Free memory at the top of the C heap past this is handed back at once.</summary>
-    public const int KeepFreeAtTop = 8 * 1024 * 1024;
+    public const int KeepFreeAtTop = 3 * 1024 * 1024;
 
     private const int MallocTrimThreshold = -1;
     private const int MallocMmapThreshold = -3;
