@@ -22,8 +22,13 @@ public static class DesktopHost
     public static SceneRenderer? Renderer { get; private set; }
 
     /// <summary>Starts what opening the window needs that can be done ahead on a worker (loading the
-    /// software OpenGL driver); the command line calls it once it knows a window will open.</summary>
-    public static void PrepareWindow() => GlDriverPreload.Start();
+    /// software OpenGL driver), with the C heap's policy set before the driver allocates anything; the
+    /// command line calls it once it knows a window will open.</summary>
+    public static void PrepareWindow()
+    {
+        MemoryTrim.TuneNativeHeap();
+        GlDriverPreload.Start();
+    }
 
     public static int Run(HostOptions options, DesktopOptions desktop)
     {
@@ -62,6 +67,7 @@ public static class DesktopHost
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
                 return 1;
             }
+            SmallRenderBatch.Start();
         }
         MouseButtonEvents.Install();
         try
@@ -176,6 +182,11 @@ public static class DesktopHost
             DesktopServices.RaiseRuntimeReady(runtime);
             renderer = new SceneRenderer();
             renderer.Resolution.FixedScale = desktop.RenderScale;
+            if (IsSoftwareRenderer(RaylibLog.Renderer))
+            {
+                // The stretch of a reduced frame is a full-window pass drawn on the CPU: only a large step pays for it.
+                renderer.Resolution.FirstStepDown = DynamicResolution.SoftwareFirstStep;
+            }
             Renderer = renderer;
             try
             {
@@ -217,6 +228,7 @@ public static class DesktopHost
         {
             renderer.ReleaseUnused();
             UiFonts.ReleaseUnused();
+            UiAtlas.ReleaseIfGrown();
             trim.AfterSceneChange();
         };
         if (Log.Verbose)

@@ -38,6 +38,8 @@ internal sealed partial class MemoryTrim
             return;
         }
         done = true;
+        // The first screen is up: Raylib's default vertex arrays are swapped for smaller ones before the trim.
+        Rendering.SmallRenderBatch.TrySwap();
         Trim("Memory trimmed");
     }
 
@@ -95,6 +97,47 @@ internal sealed partial class MemoryTrim
         }
     }
 
+    /// <summary>Blocks of this size and more that the heap has no free room for get pages of their own
+    /// from the system and give them back when freed (glibc's default raises the limit to the largest
+    /// block freed so far, up to 32 MB).</summary>
+    public const int OwnPagesFrom = 128 * 1024;
+
+    /// <summary>Free memory at the top of the C heap past this is handed back at once.</summary>
+    public const int KeepFreeAtTop = 1024 * 1024;
+
+    private const int MallocTrimThreshold = -1;
+    private const int MallocMmapThreshold = -3;
+
+    /// <summary>
+    /// Fixes the C library's heap policy before the window opens (glibc on Linux; elsewhere nothing).
+    /// The graphics driver allocates its textures and render targets there, and glibc's default moves
+    /// its own-pages limit up each time such a block is freed (a render target made again at another
+    /// size, a level's textures replaced), after which blocks of megabytes land in the shared heap,
+    /// where freeing one in the middle hands nothing back. With a fixed limit such a block of
+    /// <see cref="OwnPagesFrom"/> or more goes back to the system when freed, a few megabytes less
+    /// resident in the menu and in play. The top of the heap keeps <see cref="KeepFreeAtTop"/>
+    /// so that the driver's per-frame scratch does not grow and shrink the heap every frame.
+    /// </summary>
+    public static void TuneNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            MallOpt(MallocMmapThreshold, OwnPagesFrom);
+            MallOpt(MallocTrimThreshold, KeepFreeAtTop);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Another C library (musl): it has no such settings.
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int parameter, int value);
 }

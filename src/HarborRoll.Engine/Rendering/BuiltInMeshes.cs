@@ -8,7 +8,8 @@ namespace HarborRoll.Engine.Rendering;
 /// "box" a unit cube; "sphere" diameter 1; "cylinder" and "cone" diameter 1 and height 1 along y
 /// (the cone's apex up); "plane" a 1×1 square at y = 0 facing up; "wedge" a ramp rising towards +z
 /// (full height at the back, z = +0.5); "rain" a box of thin falling streaks and "snow" one of small
-/// flakes (three-sided spikes: four triangles each, where a box needs twelve), scattered through the cube (a weather sheet, scaled to the volume it fills). Games add their
+/// flakes (three-sided spikes: four triangles each, where a box needs twelve), scattered through the cube (a weather sheet, scaled to the volume it fills);
+/// "glow" a coarser sphere for faint halos. Games add their
 /// own meshes with <see cref="AssetLibrary.RegisterMeshFactory"/>.
 /// </summary>
 public static class BuiltInMeshes
@@ -31,6 +32,7 @@ public static class BuiltInMeshes
         ("cone", Cone),
         ("rain", Rain),
         ("snow", Snow),
+        ("glow", Glow),
     ];
 
     /// <summary>Registers every generator with the asset library (meshes are made on first use). The engine's bootstrap calls it.</summary>
@@ -85,6 +87,16 @@ public static class BuiltInMeshes
         var b = new MeshBuilder();
         b.Box(Vector3.One);
         return b.Build(TextureMapping.Box);
+    }
+
+    /// <summary>A sphere of diameter 1 with a quarter of the sphere's triangles (16 × 8): for faint
+    /// see-through halos, whose outline hardly shows, and which the software rasterizer would otherwise
+    /// shade a thousand vertices apiece for.</summary>
+    public static MeshData Glow()
+    {
+        var b = new MeshBuilder();
+        b.Sphere(0.5f, RoundSegments / 2, SphereRings / 2);
+        return b.Build(TextureMapping.Mesh);
     }
 
     public static MeshData Sphere()

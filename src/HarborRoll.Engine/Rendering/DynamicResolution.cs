@@ -9,13 +9,22 @@ namespace HarborRoll.Engine.Rendering;
 /// steps down, while one or two slow frames (a scene change, a gem) change nothing. Going back up:
 /// uncapped, when that frame leaves a third of the budget free; under a frame cap, where a frame never shows how much it has to spare, it
 /// tries one step up after a quiet while and, when that runs over, steps back down and waits twice as
-/// long before the next try. A fixed scale (the player's setting) turns all of it off. Pure C#.
+/// long before the next try; uncapped, a step up that runs over the next window makes the following
+/// one wait the same way, so a frame time on the edge does not swing the scale every other window.
+/// On a software rasterizer stretching the reduced frame over the window is itself a full-window pass
+/// (about as dear as a quarter of a level's 3D), which a step to 0.9 or 0.8 does not win back: there
+/// the first step down goes straight to <see cref="SoftwareFirstStep"/> and the way up from it goes
+/// straight back to full (<see cref="FirstStepDown"/>). A fixed scale (the player's setting) turns all
+/// of it off. Pure C#.
 /// </summary>
 public sealed class DynamicResolution
 {
     public const float MinScale = 0.6f;
     public const float Step = 0.1f;
     public const int WindowFrames = 20;
+
+    /// <summary>The first scale below full where the stretch costs a full-window pass on the CPU.</summary>
+    public const float SoftwareFirstStep = 0.7f;
 
     /// <summary>Frames longer than this are loading hitches, not a measure of drawing.</summary>
     private const double HitchSeconds = 0.25;
@@ -35,6 +44,9 @@ public sealed class DynamicResolution
     private int probeWindows = FirstProbeWindows;
     private bool probing;
     private float? fixedScale;
+    private float firstStepDown = 1f - Step;
+    /// <summary>Uncapped: a step up ran over, so the next waits for <see cref="probeWindows"/> windows with room.</summary>
+    private bool holdingBack;
 
     /// <summary>The scale of the 3D pass for the next frame (1 = the window's own resolution).</summary>
     public float Scale { get; private set; } = 1f;
@@ -49,6 +61,15 @@ public sealed class DynamicResolution
             Scale = fixedScale ?? 1f;
             Restart();
         }
+    }
+
+    /// <summary>The scale the first step down from full goes to (and the way back up from it goes
+    /// straight to full): 0.9 by default, <see cref="SoftwareFirstStep"/> where the stretch is drawn in
+    /// software. Clamped to 0.6 .. 0.9.</summary>
+    public float FirstStepDown
+    {
+        get => firstStepDown;
+        set => firstStepDown = Math.Clamp(MathF.Round(value * 10f) / 10f, MinScale, 1f - Step);
     }
 
     /// <summary>Takes one frame's time (seconds from one presented frame to the next). <paramref name="capRate"/>
@@ -74,12 +95,26 @@ public sealed class DynamicResolution
             if (probing)
             {
                 // The step up did not fit: wait longer before the next try.
-                probeWindows = Math.Min(probeWindows * 2, MaxProbeWindows);
+                if (capRate == 0)
+                {
+                    // Uncapped the first wait is the first probe's length; a cap's first try waits that long anyway.
+                    probeWindows = holdingBack ? Math.Min(probeWindows * 2, MaxProbeWindows) : probeWindows;
+                    holdingBack = true;
+                }
+                else
+                {
+                    probeWindows = Math.Min(probeWindows * 2, MaxProbeWindows);
+                }
                 probing = false;
             }
             quietWindows = 0;
-            Scale = MathF.Max(MinScale, MathF.Round((Scale - Step) * 10f) / 10f);
+            Scale = Scale >= 1f ? firstStepDown : MathF.Max(MinScale, MathF.Round((Scale - Step) * 10f) / 10f);
             return;
+        }
+        if (probing && capRate == 0)
+        {
+            // The step up held: the next goes as soon as there is room again.
+            holdingBack = false;
         }
         probing = false;
         if (Scale >= 1f)
@@ -90,6 +125,12 @@ public sealed class DynamicResolution
         {
             if (slow < budget * RoomToGrow)
             {
+                if (holdingBack && ++quietWindows < probeWindows)
+                {
+                    return;
+                }
+                quietWindows = 0;
+                probing = true;
                 StepUp();
             }
             return;
@@ -102,7 +143,7 @@ public sealed class DynamicResolution
         }
     }
 
-    private void StepUp() => Scale = MathF.Min(1f, MathF.Round((Scale + Step) * 10f) / 10f);
+    private void StepUp() => Scale = Scale >= firstStepDown - 0.001f ? 1f : MathF.Min(firstStepDown, MathF.Round((Scale + Step) * 10f) / 10f);
 
     private void Restart()
     {
@@ -110,6 +151,7 @@ public sealed class DynamicResolution
         quietWindows = 0;
         probeWindows = FirstProbeWindows;
         probing = false;
+        holdingBack = false;
     }
 
     /// <summary>Insertion sort of the window's few frame times: the library's sort of a double array

@@ -13,6 +13,8 @@ internal struct FrameLighting
     public Vector3 SkyAmbient;
     public Vector3 GroundAmbient;
     public Vector3 ViewPosition;
+    /// <summary>The camera's forward axis.</summary>
+    public Vector3 ViewDirection;
     public Vector3 FogColor;
     public Vector2 FogRange;
     public Vector3 WaterTint;
@@ -77,6 +79,7 @@ internal struct FrameLighting
             SkyAmbient = sky,
             GroundAmbient = ground,
             ViewPosition = Mirror(eye),
+            ViewDirection = Mirror(cam?.Transform.Forward ?? Vector3.UnitZ),
             FogColor = new Vector3(fog.R, fog.G, fog.B),
             FogRange = fogRange,
             WaterTint = new Vector3(tint.R, tint.G, tint.B),

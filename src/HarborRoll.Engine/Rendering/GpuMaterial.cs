@@ -2,7 +2,8 @@ using Raylib_cs;
 
 namespace HarborRoll.Engine.Rendering;
 
-/// <summary>A material's GPU side: its pattern texture (16-bit colour, mipmapped, bilinear from the nearest level, repeating) bound to our shader.</summary>
+/// <summary>A material's GPU side: its pattern texture (16-bit colour, mipmapped, bilinear from the nearest level, repeating) bound to our shader.
+/// Water binds its moving <see cref="WaterSurface"/> instead, painted from the pattern as time runs.</summary>
 internal sealed class GpuMaterial : IDisposable
 {
     private readonly Texture2D texture;
@@ -18,7 +19,11 @@ internal sealed class GpuMaterial : IDisposable
         {
             texture = MakeTexture(source);
             ownsTexture = true;
-            Handle.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            if (source.Pattern == SurfacePattern.Water)
+            {
+                Surface = new WaterSurface(PatternTextures.DefaultSize);
+            }
+            Handle.Maps[(int)MaterialMapIndex.Albedo].Texture = Surface?.Texture ?? texture;
             // The pattern carries both colours; only the alpha comes from the tint.
             tint = new Color(1f, 1f, 1f, source.Alpha);
         }
@@ -39,6 +44,12 @@ internal sealed class GpuMaterial : IDisposable
 
     public bool IsTransparent => Source.IsSeeThrough;
 
+    /// <summary>Water's moving surface (null for every other material).</summary>
+    public WaterSurface? Surface { get; }
+
+    /// <summary>The pattern as painted (what a water surface is painted from).</summary>
+    public Texture2D Pattern => texture;
+
     private static Texture2D MakeTexture(Material m)
     {
         // Painted ahead on a worker while the window opened, or now.
@@ -48,8 +59,8 @@ internal sealed class GpuMaterial : IDisposable
         MipmapChain.PackRgb565(chain);
         var tex = MipmapChain.Upload(chain, size, size, MipmapChain.LevelCount(size, size), PixelFormat.UncompressedR5G6B5);
         // Filtered from the nearest mipmap level: blending two levels doubles the texels the software
-        // rasterizer reads for every pixel (water samples its pattern twice per pixel over much of the
-        // screen), and on our small tiling patterns the step between levels does not show.
+        // rasterizer reads for every pixel, and on our small tiling patterns the step between levels
+        // does not show.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
@@ -65,6 +76,7 @@ internal sealed class GpuMaterial : IDisposable
         {
             Raylib.UnloadTexture(texture);
         }
+        Surface?.Dispose();
         // The maps array belongs to us; the shader and the default texture do not.
         Raylib.MemFree(Handle.Maps);
         Handle.Maps = null;

@@ -6,9 +6,10 @@ namespace HarborRoll.Engine.Rendering;
 /// <summary>
 /// Our GLSL 330 surface shader: one directional light, a sky/ground ambient, a gloss highlight,
 /// emission, fog towards the sky colour, box- and cylinder-projected pattern coordinates for level
-/// pieces and two scrolling layers for water. Three variants share the vertex stage: matte materials
-/// are lit entirely per vertex, glossy ones add a per-pixel highlight, water animates per pixel (a
-/// uniform branch in one shader would cost the software rasterizer the price of every branch).
+/// pieces. Three variants share the vertex stage: matte materials are lit entirely per vertex, glossy
+/// ones add a per-pixel highlight, water reads its moving surface (<see cref="WaterSurface"/>, painted
+/// once a frame) and adds the sky's reflection (a uniform branch in one shader would cost the software
+/// rasterizer the price of every branch).
 /// Positions and directions it receives are in the renderer's mirrored (OpenGL, right-handed) world space.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -114,8 +115,6 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float gloss;
-        uniform float time;
-        uniform vec3 waterTint;
 
         out vec4 finalColor;
 
@@ -153,25 +152,22 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Water reads its moving surface once: the tile holds the lit colour (over surfaceRange) and, in
+    // alpha, how far the ripples tilt it towards the camera. Only the sky's reflection at grazing
+    // angles and the fog are worked out here. The surface is taken as level, as the sea is.
     private const string WaterBody = """
+        uniform float surfaceRange;
+
         void main()
         {
-            // Two layers of the pattern drifting across each other; their difference tilts the normal.
-            vec3 a = texture(texture0, fragTexCoord + vec2(time * 0.035, time * 0.022)).rgb;
-            vec3 b = texture(texture0, fragTexCoord * 1.31 + vec2(-time * 0.027, time * 0.041)).rgb;
-            vec3 top = max(a, b);
-            vec3 tex = mix((a + b) * 0.5, top, 0.6);
-            float lum = dot(top, vec3(0.3, 0.5, 0.2));
-            vec3 n = normalize(fragNormal + vec3(a.r - b.r, 0.0, a.g - b.g) * 0.35);
-            vec3 v = normalize(viewPosition - fragPosition);
-            vec3 h = normalize(v - lightDirection);
-            // Powers by repeated squaring: the highlight to the 64th, the reflection's rim to the 4th.
-            float specular = max(dot(n, h), 0.0);
-            specular *= specular; specular *= specular; specular *= specular; specular *= specular; specular *= specular; specular *= specular;
-            float rim = 1.0 - max(dot(n, v), 0.0);
+            vec4 surface = texture(texture0, fragTexCoord, -0.2);
+            vec3 toEye = viewPosition - fragPosition;
+            float up = toEye.y * inversesqrt(dot(toEye, toEye));
+            float facing = up + (surface.a - 0.5) * 0.7 * sqrt(max(1.0 - up * up, 0.0));
+            // The reflection's rim to the 4th power.
+            float rim = 1.0 - clamp(facing, 0.0, 1.0);
             rim *= rim; rim *= rim;
-            vec3 color = tex * colDiffuse.rgb * waterTint * fragLight + lightColor * (specular * gloss * 2.0 + smoothstep(0.55, 0.9, lum) * 0.25);
-            color = mix(color, fogColor, rim * 0.45);
+            vec3 color = mix(surface.rgb * surfaceRange, fogColor, rim * 0.45);
             finalColor = vec4(fogged(color), colDiffuse.a);
         }
         """;
@@ -195,9 +191,8 @@ internal sealed class LitShader : IDisposable
     private readonly int fogRange;
     private readonly int gloss;
     private readonly int emissive;
-    private readonly int time;
-    private readonly int waterTint;
     private readonly int perVertexSpecular;
+    private readonly int surfaceRange;
     private Material? lastMaterial;
 
     /// <summary>Gloss above this gets its highlight per pixel.</summary>
@@ -223,9 +218,8 @@ internal sealed class LitShader : IDisposable
         fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         gloss = Raylib.GetShaderLocation(Shader, "gloss");
         emissive = Raylib.GetShaderLocation(Shader, "emissive");
-        time = Raylib.GetShaderLocation(Shader, "time");
-        waterTint = Raylib.GetShaderLocation(Shader, "waterTint");
         perVertexSpecular = Raylib.GetShaderLocation(Shader, "perVertexSpecular");
+        surfaceRange = Raylib.GetShaderLocation(Shader, "surfaceRange");
     }
 
     public Shader Shader { get; }
@@ -246,20 +240,20 @@ internal sealed class LitShader : IDisposable
         Set(viewPosition, f.ViewPosition);
         Set(fogColor, f.FogColor);
         Raylib.SetShaderValue(Shader, fogRange, f.FogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, time, f.Time, ShaderUniformDataType.Float);
-        if (waterTint >= 0)
-        {
-            Set(waterTint, f.WaterTint);
-        }
     }
 
-    public void SetMaterial(Material m)
+    /// <summary>Sets a material's values; <paramref name="range"/> is a water surface's (see <see cref="WaterSurface.Range"/>).</summary>
+    public void SetMaterial(Material m, float range = 1f)
     {
         if (ReferenceEquals(m, lastMaterial))
         {
             return;
         }
         lastMaterial = m;
+        if (surfaceRange >= 0)
+        {
+            Raylib.SetShaderValue(Shader, surfaceRange, range, ShaderUniformDataType.Float);
+        }
         Raylib.SetShaderValue(Shader, gloss, m.Gloss, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, emissive, m.Emissive, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, patternScale, m.Pattern == SurfacePattern.None ? 1f : m.PatternScale, ShaderUniformDataType.Float);

@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly LitShader[] shaders;
+    private readonly WaterSurfaceShader waterSurfaceShader = new();
     private readonly RenderQueue queue = new();
     private readonly StaticBatcher batcher;
     private readonly BlobShadows shadows = new();
@@ -66,13 +67,22 @@ public sealed class SceneRenderer : IDisposable
     /// Below full scale the scene is drawn into a smaller target first and stretched over the window.</summary>
     public void Draw(EngineRuntime runtime, int width, int height)
     {
+        Stats.BeginFrame();
+        Collect(runtime.Scenes);
+        var lighting = FrameLighting.From(camera, camera != null ? camera.Transform.Position + queue.EyeShift : Vector3.Zero,
+            light, environment, (float)runtime.Clock.Time);
+        if (camera != null && width > 0 && height > 0)
+        {
+            // Before any target is bound: painting a water surface binds its own.
+            PaintWater(lighting);
+        }
         float scale = Resolution.Scale;
         int w = Math.Max(1, (int)MathF.Round(width * scale));
         int h = Math.Max(1, (int)MathF.Round(height * scale));
         if (scale >= 1f || width <= 0 || height <= 0)
         {
             ReleaseScaledTarget();
-            DrawScene(runtime, width, height);
+            DrawScene(lighting, width, height);
             return;
         }
         if (!hasScaledTarget || scaledTarget.Texture.Width != w || scaledTarget.Texture.Height != h)
@@ -83,7 +93,7 @@ public sealed class SceneRenderer : IDisposable
             hasScaledTarget = true;
         }
         Raylib.BeginTextureMode(scaledTarget);
-        DrawScene(runtime, w, h);
+        DrawScene(lighting, w, h);
         Raylib.EndTextureMode();
         // Render targets are stored bottom-up: the negative height flips it back. Drawn opaque over the window.
         Rlgl.DisableColorBlend();
@@ -101,13 +111,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawScene(EngineRuntime runtime, int width, int height)
+    private void DrawScene(in FrameLighting lighting, int width, int height)
     {
-        Stats.BeginFrame();
-        Collect(runtime.Scenes);
-
-        var lighting = FrameLighting.From(camera, camera != null ? camera.Transform.Position + queue.EyeShift : Vector3.Zero,
-            light, environment, (float)runtime.Clock.Time);
         Raylib.ClearBackground(GpuMaterial.ToRaylib(lighting.SkyHorizon));
         DrawSkyGradient(width, height, lighting.SkyHorizon, lighting.SkyTop, camera);
         if (camera == null || width <= 0 || height <= 0)
@@ -141,6 +146,38 @@ public sealed class SceneRenderer : IDisposable
         }
         DrawTransparent();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Paints this frame's surface of every water material about to be drawn.</summary>
+    private void PaintWater(in FrameLighting lighting)
+    {
+        var batches = batcher.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            if (batches[b].Members.Count > 0)
+            {
+                PaintWater(batches[b].Material, lighting);
+            }
+        }
+        var opaque = queue.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            PaintWater(opaque[i].Material!, lighting);
+        }
+        var transparent = queue.Transparent;
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            PaintWater(transparent[i].Material!, lighting);
+        }
+    }
+
+    private void PaintWater(Material m, in FrameLighting lighting)
+    {
+        if (m.Pattern == SurfacePattern.Water)
+        {
+            var gm = MaterialFor(m);
+            gm.Surface!.Paint(waterSurfaceShader, gm.Pattern, lighting, m);
+        }
     }
 
     private void Collect(SceneDirector scenes)
@@ -310,7 +347,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var shader = UseMaterial(batch.Material);
+            var shader = UseMaterial(batch.Material, gm);
             shader.SetObject(TextureMapping.Mesh, Vector3.One);
             var gpu = batch.Gpu;
             for (int p = 0; p < gpu.PartCount; p++)
@@ -334,7 +371,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var gpu = MeshFor(r.Mesh!);
         var gm = MaterialFor(r.Material!);
-        var shader = UseMaterial(r.Material!);
+        var shader = UseMaterial(r.Material!, gm);
         var t = r.Transform;
         shader.SetObject(gpu.Mapping, Vector3.Abs(t.LossyScale));
         var world = Matrix4x4.Transpose(drawMatrix * MirrorZ);
@@ -388,10 +425,10 @@ public sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    private LitShader UseMaterial(Material m)
+    private LitShader UseMaterial(Material m, GpuMaterial gm)
     {
         var shader = shaders[(int)LitShader.VariantFor(m)];
-        shader.SetMaterial(m);
+        shader.SetMaterial(m, gm.Surface?.Range ?? 1f);
         return shader;
     }
 
@@ -415,6 +452,19 @@ public sealed class SceneRenderer : IDisposable
         }
         gm.LastDrawn = generation;
         return gm;
+    }
+
+    /// <summary>The moving surface of the first water material drawn so far (null when none was), for tests.</summary>
+    internal WaterSurface? AnyWaterSurface()
+    {
+        foreach (var gm in materials.Values)
+        {
+            if (gm.Surface != null)
+            {
+                return gm.Surface;
+            }
+        }
+        return null;
     }
 
     /// <summary>GPU copies of materials (their pattern textures) and meshes kept, for tests and the log.</summary>
@@ -483,6 +533,7 @@ public sealed class SceneRenderer : IDisposable
         {
             s.Dispose();
         }
+        waterSurfaceShader.Dispose();
     }
 
     private readonly record struct TransparentEntry(MeshRenderer Renderer, float DistanceSquared);

@@ -5,9 +5,9 @@ namespace HarborRoll.Engine.Tests.Rendering;
 
 public class BuiltInMeshesTests
 {
-    public static TheoryData<string> ClosedMeshes => new() { "box", "sphere", "cylinder", "wedge", "cone", "rain", "snow" };
+    public static TheoryData<string> ClosedMeshes => new() { "box", "sphere", "cylinder", "wedge", "cone", "rain", "snow", "glow" };
 
-    public static TheoryData<string> AllNames => new() { "box", "sphere", "cylinder", "plane", "wedge", "cone", "rain", "snow" };
+    public static TheoryData<string> AllNames => new() { "box", "sphere", "cylinder", "plane", "wedge", "cone", "rain", "snow", "glow" };
 
     private static MeshData Make(string name) => BuiltInMeshes.All.Single(m => m.Name == name).Create();
 

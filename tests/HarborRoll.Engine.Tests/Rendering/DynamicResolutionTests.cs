@@ -89,6 +89,54 @@ public sealed class DynamicResolutionTests
     }
 
     [Theory]
+    // Where the stretch is drawn in software: straight from full to 0.7, then 0.6; back up by the same steps.
+    [InlineData(1, 0.7f, new[] { 1f })]
+    [InlineData(2, 0.6f, new[] { 0.7f, 1f })]
+    [InlineData(10, 0.6f, new[] { 0.7f, 1f })]
+    public void WithALargeFirstStepTheScaleSkipsTheStepsThatDoNotPay(int slowWindows, float lowest, float[] climb)
+    {
+        var r = new DynamicResolution { FirstStepDown = DynamicResolution.SoftwareFirstStep };
+        Feed(r, 25, slowWindows);
+        Assert.Equal(lowest, r.Scale, 3);
+        foreach (float next in climb)
+        {
+            Feed(r, 9, 1);
+            Assert.Equal(next, r.Scale, 3);
+        }
+    }
+
+    [Fact]
+    public void UncappedAStepUpThatRunsOverMakesTheNextWaitLongerEachTime()
+    {
+        var r = new DynamicResolution { FirstStepDown = DynamicResolution.SoftwareFirstStep };
+        Feed(r, 25, 1);
+        Feed(r, 9, 1);
+        Assert.Equal(1f, r.Scale, 3);
+
+        // Full scale runs over at once: back down, and the next try waits for 8 windows with room.
+        Feed(r, 25, 1);
+        Assert.Equal(0.7f, r.Scale, 3);
+        Feed(r, 9, 7);
+        Assert.Equal(0.7f, r.Scale, 3);
+        Feed(r, 9, 1);
+        Assert.Equal(1f, r.Scale, 3);
+
+        // Over again: now 16.
+        Feed(r, 25, 1);
+        Feed(r, 9, 15);
+        Assert.Equal(0.7f, r.Scale, 3);
+        Feed(r, 9, 1);
+        Assert.Equal(1f, r.Scale, 3);
+
+        // A try that holds ends the waiting: the next fall and climb are as quick as at first.
+        Feed(r, 12, 1);
+        Feed(r, 25, 1);
+        Assert.Equal(0.7f, r.Scale, 3);
+        Feed(r, 9, 1);
+        Assert.Equal(1f, r.Scale, 3);
+    }
+
+    [Theory]
     [InlineData(0.8f, 0.8f)]
     [InlineData(0.3f, DynamicResolution.MinScale)]
     [InlineData(1.5f, 1f)]
