@@ -67,6 +67,7 @@ public static class DesktopHost
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
                 return 1;
             }
+            SmallRenderBatch.Start();
         }
         MouseButtonEvents.Install();
         try
@@ -227,6 +228,7 @@ public static class DesktopHost
         {
             renderer.ReleaseUnused();
             UiFonts.ReleaseUnused();
+            UiAtlas.ReleaseIfGrown();
             trim.AfterSceneChange();
         };
         if (Log.Verbose)

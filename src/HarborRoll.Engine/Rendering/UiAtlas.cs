@@ -6,15 +6,16 @@ namespace HarborRoll.Engine.Rendering;
 /// <summary>
 /// One texture that holds every pre-rendered UI picture (icons at their pixel sizes, skin swatches), so
 /// drawing them does not switch textures and the UI pass stays a handful of draw calls. Pictures are
-/// packed in shelves. It starts at 512 × 512 (the home screen with the skins panel open uses less); when
-/// it is full it is made again twice as large, up to 2048 × 2048, and after that cleared; either way
-/// pictures are rendered again on demand.
+/// packed in shelves. When it is full it is made again twice as large, up to 2048 × 2048, and after
+/// that cleared; either way pictures are rendered again on demand. It starts at 256 × 256, which holds every screen's icons
+/// (1 MB less than 512 × 512 in the software renderer's heap); the skins panel's swatches grow it, and a
+/// grown atlas is let go as the next scene opens (<see cref="ReleaseIfGrown"/>).
 /// The texture is a render target without a depth buffer (pictures are drawn flat), stored bottom-up
 /// like every OpenGL framebuffer; <see cref="Draw"/> flips it back.
 /// </summary>
 internal static class UiAtlas
 {
-    public const int FirstSide = 512;
+    public const int FirstSide = 256;
     public const int MaxSide = 2048;
     private const int Padding = 2;
 
@@ -105,6 +106,16 @@ internal static class UiAtlas
             return;
         }
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, UiPainter.ToRaylib(tint));
+    }
+
+    /// <summary>Lets go of an atlas that grew past its first size: the next scene's pictures are rendered
+    /// again into one of the first size.</summary>
+    public static void ReleaseIfGrown()
+    {
+        if (side > FirstSide)
+        {
+            Unload();
+        }
     }
 
     public static void Unload()
