@@ -103,7 +103,7 @@ internal sealed partial class MemoryTrim
     public const int OwnPagesFrom = 128 * 1024;
 
     /// <summary>Free memory at the top of the C heap past this is handed back at once.</summary>
-    public const int KeepFreeAtTop = 1024 * 1024;
+    public const int KeepFreeAtTop = 8 * 1024 * 1024;
 
     private const int MallocTrimThreshold = -1;
     private const int MallocMmapThreshold = -3;
@@ -116,7 +116,10 @@ internal sealed partial class MemoryTrim
     /// where freeing one in the middle hands nothing back. With a fixed limit such a block of
     /// <see cref="OwnPagesFrom"/> or more goes back to the system when freed, a few megabytes less
     /// resident in the menu and in play. The top of the heap keeps <see cref="KeepFreeAtTop"/>
-    /// so that the driver's per-frame scratch does not grow and shrink the heap every frame.
+    /// so that the driver's per-frame scratch does not grow and shrink the heap every frame: a frame
+    /// that draws into more than one target (the water's surface, a lowered resolution) frees a few
+    /// megabytes of it at once, and handing those back cost the system a millisecond a frame in
+    /// growing the heap again (the highest resident memory stays the same).
     /// </summary>
     public static void TuneNativeHeap()
     {

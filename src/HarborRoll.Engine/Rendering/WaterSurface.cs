@@ -14,6 +14,7 @@ internal sealed class WaterSurface : IDisposable
     private readonly uint[] framebuffers;
     private bool painted;
     private float paintedAt;
+    private int paints;
 
     /// <summary>How often the tile is painted again while time runs (every other frame at 60 frames a second).</summary>
     public const float PaintsPerSecond = 30f;
@@ -61,8 +62,11 @@ internal sealed class WaterSurface : IDisposable
 
     /// <summary>
     /// Paints the tile for the frame's time, at most <see cref="PaintsPerSecond"/> times a second (the
-    /// ripples drift a third of a texel in that time; painting is a sixth of the sea's own cost).
-    /// Call outside any other render target: painting binds and then unbinds the tile's own.
+    /// ripples drift a third of a texel in that time). The levels down to
+    /// <see cref="EveryPaintDownTo"/> texels are painted every time, the smaller ones (seen only far
+    /// off, where one pixel spans many ripples) one of them a time in turn: each level is a render
+    /// target of its own, and every switch of target costs the software rasterizer a pass of its own.
+    /// Call outside any other render target: painting binds the tile's own and ends on the window's.
     /// </summary>
     public void Paint(WaterSurfaceShader shader, Texture2D pattern, in FrameLighting f, Material m)
     {
@@ -70,23 +74,41 @@ internal sealed class WaterSurface : IDisposable
         {
             return;
         }
-        painted = true;
-        paintedAt = f.Time;
         Range = shader.SetFrame(f, m);
         // Written as painted: blending would mix the tile's alpha (the ripples' tilt) into last frame's.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader.Shader);
+        // One projection for every level: the quad covers the target, the viewport picks the level.
+        Raylib.BeginTextureMode(LevelTarget(0, Size));
+        int turn = painted ? EveryPaintLevels + paints % Math.Max(1, Levels - EveryPaintLevels) : -1;
         for (int level = 0, s = Size; level < Levels; level++, s = Math.Max(1, s / 2))
         {
-            Raylib.BeginTextureMode(LevelTarget(level, s));
+            if (level >= EveryPaintLevels && turn >= 0 && level != turn)
+            {
+                continue;
+            }
+            if (level > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableFramebuffer(framebuffers[level]);
+                Rlgl.Viewport(0, 0, s, s);
+            }
             shader.SetLevel(s);
-            Raylib.DrawTexturePro(pattern, new Rectangle(0, 0, pattern.Width, pattern.Height), new Rectangle(0, 0, s, s), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(pattern, new Rectangle(0, 0, pattern.Width, pattern.Height), new Rectangle(0, 0, Size, Size), Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
+        Raylib.EndTextureMode();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+        painted = true;
+        paintedAt = f.Time;
+        paints++;
     }
+
+    /// <summary>The smallest level painted every time.</summary>
+    public const int EveryPaintDownTo = 32;
+
+    private int EveryPaintLevels => MipmapChain.LevelCount(Size, Size) - MipmapChain.LevelCount(EveryPaintDownTo, EveryPaintDownTo) + 1;
 
     /// <summary>The largest level's pixels read back (RGBA, rows as stored), for tests.</summary>
     internal unsafe byte[] ReadBack()
