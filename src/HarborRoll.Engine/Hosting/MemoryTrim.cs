@@ -17,14 +17,22 @@ internal sealed partial class MemoryTrim
     private const double SettleSeconds = 2;
     private const double LatestSeconds = 10;
 
+    /// <summary>Frames of a new scene drawn before its trim: the first draws and uploads what it shows.</summary>
+    public const int FramesBeforeChangeTrim = 2;
+
     private long firstFrameAt;
     private bool done;
+    private int framesToChangeTrim;
 
     /// <summary>Called after every presented frame.</summary>
     public void AfterFrame(int frame, Func<bool> backgroundWorkDone)
     {
         if (done)
         {
+            if (framesToChangeTrim > 0 && --framesToChangeTrim == 0)
+            {
+                Trim("Memory trimmed after the scene change");
+            }
             return;
         }
         if (frame == 1)
@@ -44,16 +52,18 @@ internal sealed partial class MemoryTrim
     }
 
     /// <summary>
-    /// Called as a later scene opens (the window's change frame, already a long one): the scene before
-    /// it has just gone, so the same collection gives its objects and the garbage of loading back at
-    /// once. Without it the collector keeps what it had grown to for the levels to come (about 20 MB
-    /// more after a few levels).
+    /// Called as a later scene opens: the scene before it has just gone, and the collection at the end of
+    /// the new scene's second frame (the change's frames, already long ones) gives its objects, the
+    /// garbage of loading and that of the new scene's first drawing (its merged geometry, its patterns)
+    /// back at once. Without it the collector keeps what it had grown to for the whole level, since play
+    /// allocates nothing that would start a collection (level 42 after level 1 held about 30 MB more
+    /// than level 42 opened on its own when the trim ran before the first drawing).
     /// </summary>
     public void AfterSceneChange()
     {
         if (done)
         {
-            Trim("Memory trimmed after the scene change");
+            framesToChangeTrim = FramesBeforeChangeTrim;
         }
     }
 

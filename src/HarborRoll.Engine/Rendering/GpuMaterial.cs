@@ -50,10 +50,14 @@ internal sealed class GpuMaterial : IDisposable
     /// <summary>The pattern as painted (what a water surface is painted from).</summary>
     public Texture2D Pattern => texture;
 
+    // The window thread's buffers for painting a pattern and its mipmaps, used again for every material.
+    private static byte[]? pixelsInHand;
+    private static byte[]? chainInHand;
+
     private static Texture2D MakeTexture(Material m)
     {
         // Painted ahead on a worker while the window opened, or now.
-        byte[] chain = PatternPrepaint.Take(m) ?? PatternPrepaint.Paint(m.Pattern, m.Color, m.SecondaryColor);
+        byte[] chain = PatternPrepaint.Take(m) ?? PatternPrepaint.PaintReusing(m.Pattern, m.Color, m.SecondaryColor, ref pixelsInHand, ref chainInHand);
         int size = PatternTextures.DefaultSize;
         // Patterns are opaque: kept as 16-bit colour, half the memory of RGBA for no visible change.
         MipmapChain.PackRgb565(chain);

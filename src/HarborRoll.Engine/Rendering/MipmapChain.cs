@@ -27,7 +27,12 @@ internal static class MipmapChain
     /// on each axis (as OpenGL sizes them). <paramref name="channels"/> bytes per pixel, rows from the
     /// top; an odd row or column left over at a level's edge is averaged into the last pixel.
     /// </summary>
-    public static byte[] Build(ReadOnlySpan<byte> level0, int width, int height, int channels, out int levels)
+    public static byte[] Build(ReadOnlySpan<byte> level0, int width, int height, int channels, out int levels) =>
+        Build(level0, width, height, channels, null, out levels);
+
+    /// <summary>As <see cref="Build(ReadOnlySpan{byte}, int, int, int, out int)"/>, into <paramref name="into"/>
+    /// when it is exactly the chain's length (a buffer used again and again), else into a fresh array.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> level0, int width, int height, int channels, byte[]? into, out int levels)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
@@ -42,7 +47,7 @@ internal static class MipmapChain
         {
             total += (long)w * h * channels;
         }
-        var chain = new byte[total];
+        var chain = into != null && into.Length == total ? into : new byte[total];
         level0.CopyTo(chain);
         int source = 0;
         int sw = width;

@@ -58,9 +58,10 @@ public sealed class PatternCache
     /// <summary>The folder this build's images are kept in.</summary>
     public string Folder => folder;
 
-    /// <summary>The pattern's RGBA image: read from the cache when it holds it, else painted (over the
-    /// cores unless <paramref name="inParallel"/> is false) and stored.</summary>
-    public byte[] Get(SurfacePattern pattern, Color primary, Color secondary, int size = PatternTextures.DefaultSize, bool inParallel = true)
+    /// <summary>The pattern's RGBA image: read from the cache when it holds it (into <paramref name="into"/>
+    /// when that is the image's size, and then returned), else painted (over the cores unless
+    /// <paramref name="inParallel"/> is false) and stored.</summary>
+    public byte[] Get(SurfacePattern pattern, Color primary, Color secondary, int size = PatternTextures.DefaultSize, bool inParallel = true, byte[]? into = null)
     {
         string path = Path.Combine(folder, FileName(pattern, primary, secondary, size));
         int length = size * size * 4;
@@ -69,10 +70,32 @@ public sealed class PatternCache
             var info = new FileInfo(path);
             if (info.Exists && info.Length == length)
             {
-                byte[] stored = File.ReadAllBytes(path);
-                if (stored.Length == length)
+                if (into != null && into.Length == length)
                 {
-                    return stored;
+                    // Read into the caller's buffer: no fresh array of a quarter megabyte per pattern.
+                    using var file = File.OpenHandle(path);
+                    int read = 0;
+                    while (read < length)
+                    {
+                        int n = RandomAccess.Read(file, into.AsSpan(read), read);
+                        if (n <= 0)
+                        {
+                            break;
+                        }
+                        read += n;
+                    }
+                    if (read == length)
+                    {
+                        return into;
+                    }
+                }
+                else
+                {
+                    byte[] stored = File.ReadAllBytes(path);
+                    if (stored.Length == length)
+                    {
+                        return stored;
+                    }
                 }
             }
         }

@@ -116,6 +116,37 @@ internal static class PatternPrepaint
         return MipmapChain.Build(pixels, size, size, 4, out _);
     }
 
+    /// <summary>
+    /// <see cref="Paint"/> for the window's thread as a scene draws a material for the first time: the
+    /// stored pixels are read into <paramref name="pixels"/> and the chain built in <paramref name="chain"/>
+    /// (made on the first call, used again after), so a level's twenty patterns leave no garbage of half a
+    /// megabyte each behind (the collector would keep it resident for the whole level, play allocating
+    /// nothing). The chain returned is <paramref name="chain"/> itself unless the pattern was painted
+    /// anew; either way it is the caller's until the next call.
+    /// </summary>
+    public static byte[] PaintReusing(SurfacePattern pattern, Color primary, Color secondary, ref byte[]? pixels, ref byte[]? chain)
+    {
+        int size = PatternTextures.DefaultSize;
+        pixels ??= new byte[size * size * 4];
+        chain ??= new byte[ChainLength(size)];
+        byte[] level0 = PatternCache.Current?.Get(pattern, primary, secondary, into: pixels)
+            ?? PatternTextures.Generate(pattern, primary, secondary);
+        return MipmapChain.Build(level0, size, size, 4, chain, out _);
+    }
+
+    private static int ChainLength(int size)
+    {
+        int total = 0;
+        for (int s = size; ; s /= 2)
+        {
+            total += s * s * 4;
+            if (s == 1)
+            {
+                return total;
+            }
+        }
+    }
+
     private static void PaintQueued()
     {
         while (Waiting.TryDequeue(out var job))

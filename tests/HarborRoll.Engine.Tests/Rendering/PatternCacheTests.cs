@@ -59,6 +59,35 @@ public sealed class PatternCacheTests : IDisposable
     }
 
     [Fact]
+    public void AStoredPatternIsReadIntoTheCallersBufferAndTheChainBuiltInItsOwn()
+    {
+        var previous = PatternCache.Current;
+        try
+        {
+            PatternCache.Current = PatternCache.Open(root);
+            byte[]? pixels = null, chain = null;
+            // The first time the pattern is painted (and stored); from then on it is read back.
+            var first = (byte[])PatternPrepaint.PaintReusing(SurfacePattern.Wood, Oak, Grain, ref pixels, ref chain).Clone();
+            WaitForFiles(PatternCache.Current.Folder, 1);
+            var heldPixels = pixels;
+            var heldChain = chain;
+            var again = PatternPrepaint.PaintReusing(SurfacePattern.Wood, Oak, Grain, ref pixels, ref chain);
+            Assert.Same(heldChain, again);
+            Assert.Same(heldPixels, pixels);
+            Assert.Equal(first, again);
+            Assert.Equal(PatternPrepaint.Paint(SurfacePattern.Wood, Oak, Grain), again);
+            // Another pattern into the same buffers: its own chain, not the one before.
+            var stone = PatternPrepaint.PaintReusing(SurfacePattern.Stone, Oak, Grain, ref pixels, ref chain);
+            Assert.Same(heldChain, stone);
+            Assert.Equal(PatternPrepaint.Paint(SurfacePattern.Stone, Oak, Grain), stone);
+        }
+        finally
+        {
+            PatternCache.Current = previous;
+        }
+    }
+
+    [Fact]
     public void AFileOfTheWrongSizeIsPaintedAgainAndRewritten()
     {
         var cache = PatternCache.Open(root);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using HarborRoll.Engine;
 
 namespace HarborRoll.Game.Platform.Desktop;
@@ -9,6 +8,8 @@ namespace HarborRoll.Game.Platform.Desktop;
 /// clock once per frame, hands the work that has fallen due to the worker in due order and waits for
 /// it (briefly) to finish. The events are therefore raised off the main thread, as a real network
 /// client would, yet land in the same frame on every run, so tests and the route bot see the same game.
+/// The hand-over reuses one list and one batch (a new batch only after one that timed out), so work
+/// falling due in play (an advert's load on every level) allocates nothing on the main thread.
 /// </summary>
 public sealed class PlatformWorker : IDisposable
 {
@@ -16,8 +17,12 @@ public sealed class PlatformWorker : IDisposable
 
     private readonly object gate = new();
     private readonly List<Job> timed = new();
-    private readonly BlockingCollection<Batch> batches = new();
+    private readonly List<Job> due = new();
+    private readonly SemaphoreSlim wake = new(0);
     private readonly Thread thread;
+    private readonly Queue<Batch> handed = new(4);
+    private Batch idle = new();
+    private volatile bool stopping;
     private double now;
     private long sequence;
     private bool slowWarned;
@@ -79,18 +84,11 @@ public sealed class PlatformWorker : IDisposable
         // Work may schedule more work that is already due; run it in the same advance.
         for (int round = 0; round < 16; round++)
         {
-            var due = TakeDue();
-            if (due == null)
+            if (stopping || !TakeDue())
             {
                 return;
             }
-            var batch = new Batch(due);
-            if (batches.IsAddingCompleted)
-            {
-                return;
-            }
-            batches.Add(batch);
-            if (!batch.Done.Wait(HandOverTimeout) && !slowWarned)
+            if (!HandOver(due, HandOverTimeout) && !slowWarned)
             {
                 slowWarned = true;
                 Log.Warning("Platform work took longer than 2 s; its events will arrive late.");
@@ -98,34 +96,68 @@ public sealed class PlatformWorker : IDisposable
         }
     }
 
-    /// <summary>The jobs that fell due, in due order, or null when none did (most frames: no allocation).</summary>
-    private List<Job>? TakeDue()
+    /// <summary>Fills <see cref="due"/> with the jobs that fell due, in due order; false when none did.</summary>
+    private bool TakeDue()
     {
         lock (gate)
         {
-            List<Job>? due = null;
+            due.Clear();
             for (int i = timed.Count - 1; i >= 0; i--)
             {
                 if (timed[i].Due <= now + 1e-9)
                 {
-                    due ??= new List<Job>();
                     due.Add(timed[i]);
                     timed.RemoveAt(i);
                 }
             }
-            if (due == null)
+            if (due.Count == 0)
             {
-                return null;
+                return false;
             }
             due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
-            return due;
+            return true;
         }
+    }
+
+    /// <summary>Gives the worker <paramref name="jobs"/> (copied) and waits for them; false when the
+    /// wait ran out (the batch is then left to the worker and a new one is used next time).</summary>
+    private bool HandOver(List<Job> jobs, TimeSpan timeout)
+    {
+        var batch = idle;
+        batch.Jobs.Clear();
+        batch.Jobs.AddRange(jobs);
+        batch.Done.Reset();
+        lock (handed)
+        {
+            handed.Enqueue(batch);
+        }
+        wake.Release();
+        if (batch.Done.Wait(timeout))
+        {
+            return true;
+        }
+        idle = new Batch();
+        return false;
     }
 
     private void RunLoop()
     {
-        foreach (var batch in batches.GetConsumingEnumerable())
+        while (true)
         {
+            wake.Wait();
+            Batch? batch;
+            lock (handed)
+            {
+                handed.TryDequeue(out batch);
+            }
+            if (batch == null)
+            {
+                if (stopping)
+                {
+                    return;
+                }
+                continue;
+            }
             foreach (var job in batch.Jobs)
             {
                 try
@@ -145,7 +177,7 @@ public sealed class PlatformWorker : IDisposable
     /// then stops the thread.</summary>
     public void Dispose()
     {
-        if (batches.IsAddingCompleted)
+        if (stopping)
         {
             return;
         }
@@ -159,23 +191,23 @@ public sealed class PlatformWorker : IDisposable
         if (last.Count > 0)
         {
             last.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
-            var batch = new Batch(last);
-            batches.Add(batch);
-            if (!batch.Done.Wait(QuitWait))
+            // A batch still out after a timed-out hand-over is the worker's: the quit's work waits behind it.
+            if (!HandOver(last, QuitWait))
             {
                 Log.Warning($"Quitting before {last.Count} pending game-service saves finished (waited {QuitWait.TotalSeconds:0} s).");
             }
         }
-        batches.CompleteAdding();
+        stopping = true;
+        wake.Release();
         var left = QuitWait - started.Elapsed;
         thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
 
     private readonly record struct Job(double Due, long Sequence, Action Work, bool RunAtQuit);
 
-    private sealed class Batch(List<Job> jobs)
+    private sealed class Batch
     {
-        public List<Job> Jobs { get; } = jobs;
+        public List<Job> Jobs { get; } = new();
 
         public ManualResetEventSlim Done { get; } = new(false);
     }
