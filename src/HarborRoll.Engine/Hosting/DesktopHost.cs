@@ -67,7 +67,6 @@ public static class DesktopHost
                 Log.Error("The window could not be opened (no OpenGL 3.3 display?); use --headless.");
                 return 1;
             }
-            SmallRenderBatch.Start();
         }
         MouseButtonEvents.Install();
         try

@@ -46,8 +46,6 @@ internal sealed partial class MemoryTrim
             return;
         }
         done = true;
-        // The first screen is up: Raylib's default vertex arrays are swapped for smaller ones before the trim.
-        Rendering.SmallRenderBatch.TrySwap();
         Trim("Memory trimmed");
     }
 
