@@ -40,9 +40,12 @@ public sealed class SceneRenderer : IDisposable
     private SceneEnvironment? environment;
     private Vector3 eye;
     private ViewVolume view;
-    /// <summary>The order opaque batches are drawn in this frame (nearest first) and their distances.</summary>
+    /// <summary>This frame's batches in view: which ones (by index), and the opaque passes' order
+    /// (nearest first, <see cref="batchesInView"/> of them) with their distances.</summary>
+    private bool[] batchInView = new bool[64];
     private int[] batchOrder = new int[64];
     private float[] batchDistance = new float[64];
+    private int batchesInView;
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
     private int generation;
@@ -123,6 +126,7 @@ public sealed class SceneRenderer : IDisposable
         Stats.BatchRebuilds = batcher.Rebuilds;
 
         Begin3D(camera, width, height, VisibleFar(camera.Near, camera.Far, lighting));
+        OrderBatches();
         for (int i = 0; i < shaders.Length; i++)
         {
             shaders[i].SetFrame(lighting);
@@ -306,41 +310,57 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Finds the batches in view once a frame and orders them nearest first for the opaque
+    /// passes, so that what lies behind fails the depth test before it is shaded.</summary>
+    private void OrderBatches()
+    {
+        var batches = batcher.Batches;
+        int count = batches.Count;
+        if (batchOrder.Length < count)
+        {
+            int size = Math.Max(count, batchOrder.Length * 2);
+            batchInView = new bool[size];
+            batchOrder = new int[size];
+            batchDistance = new float[size];
+        }
+        int n = 0;
+        for (int b = 0; b < count; b++)
+        {
+            var batch = batches[b];
+            bool drawn = batch.Gpu != null && batch.Members.Count > 0;
+            bool inView = drawn && view.MaySee(batch.Centre, batch.Radius);
+            if (drawn && !inView)
+            {
+                Stats.CulledBatches++;
+            }
+            batchInView[b] = inView;
+            if (inView)
+            {
+                batchOrder[n] = b;
+                // The near side of the batch's sphere: a big batch that reaches up to the eye goes early.
+                batchDistance[n] = Vector3.Distance(batch.Centre, eye) - batch.Radius;
+                n++;
+            }
+        }
+        Array.Sort(batchDistance, batchOrder, 0, n);
+        batchesInView = n;
+    }
+
     /// <summary>The batches in view of opaque or see-through materials; for opaque ones either the water or
-    /// the rest (see-through batches come in one pass). Opaque ones go nearest first, so that what lies
-    /// behind fails the depth test before it is shaded.</summary>
+    /// the rest, nearest first (see-through batches come in one pass, in the order they were made).</summary>
     private void DrawBatches(bool transparentPass, bool water = false)
     {
         var batches = batcher.Batches;
         var world = Matrix4x4.Transpose(MirrorZ);
-        int count = batches.Count;
-        if (batchOrder.Length < count)
-        {
-            batchOrder = new int[Math.Max(count, batchOrder.Length * 2)];
-            batchDistance = new float[batchOrder.Length];
-        }
-        for (int b = 0; b < count; b++)
-        {
-            batchOrder[b] = b;
-            // The near side of the batch's sphere: a big batch that reaches up to the eye goes early.
-            batchDistance[b] = transparentPass ? 0f : Vector3.Distance(batches[b].Centre, eye) - batches[b].Radius;
-        }
-        if (!transparentPass)
-        {
-            Array.Sort(batchDistance, batchOrder, 0, count);
-        }
+        int count = transparentPass ? batches.Count : batchesInView;
         for (int i = 0; i < count; i++)
         {
-            var batch = batches[batchOrder[i]];
-            if (batch.Gpu == null || batch.Members.Count == 0)
+            int b = transparentPass ? i : batchOrder[i];
+            if (!batchInView[b])
             {
                 continue;
             }
-            if (!view.MaySee(batch.Centre, batch.Radius))
-            {
-                Stats.CulledBatches++;
-                continue;
-            }
+            var batch = batches[b];
             var gm = MaterialFor(batch.Material);
             if (gm.IsTransparent != transparentPass ||
                 (!transparentPass && (LitShader.VariantFor(batch.Material) == ShaderVariant.Water) != water))
@@ -349,7 +369,7 @@ public sealed class SceneRenderer : IDisposable
             }
             var shader = UseMaterial(batch.Material, gm);
             shader.SetObject(TextureMapping.Mesh, Vector3.One);
-            var gpu = batch.Gpu;
+            var gpu = batch.Gpu!; // in view implies built
             for (int p = 0; p < gpu.PartCount; p++)
             {
                 Raylib.DrawMesh(gpu.Part(p), gm.Handle, world);
