@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
     private int generation;
+    private bool warmPending = true;
     private readonly List<Mesh> unusedMeshes = new();
     private readonly List<Material> unusedMaterials = new();
 
@@ -72,6 +73,11 @@ public sealed class SceneRenderer : IDisposable
     {
         Stats.BeginFrame();
         Collect(runtime.Scenes);
+        if (warmPending)
+        {
+            warmPending = false;
+            Warm(runtime.Scenes);
+        }
         var lighting = FrameLighting.From(camera, camera != null ? camera.Transform.Position + queue.EyeShift : Vector3.Zero,
             light, environment, (float)runtime.Clock.Time);
         if (camera != null && width > 0 && height > 0)
@@ -452,6 +458,38 @@ public sealed class SceneRenderer : IDisposable
         return shader;
     }
 
+    /// <summary>
+    /// Makes the GPU copy of every material and loose mesh the open scenes and the effect pools may
+    /// draw, in the first frame of a scene: a surface out of view when the level opens (behind the
+    /// camera, or an object shown later) would otherwise paint and upload its pattern in the frame it
+    /// first comes into view, a hitch of tens of milliseconds in the middle of play. Merged geometry is
+    /// left to the batches.
+    /// </summary>
+    private void Warm(SceneDirector scenes)
+    {
+        var running = scenes.Running;
+        for (int s = 0; s < running.Count; s++)
+        {
+            Warm(running[s].ComponentList);
+        }
+        Warm(scenes.PooledComponents);
+    }
+
+    private void Warm(List<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshRenderer { Mesh: { } mesh, Material: { } material } r)
+            {
+                MaterialFor(material);
+                if (r.Batch == null)
+                {
+                    MeshFor(mesh);
+                }
+            }
+        }
+    }
+
     private GpuMesh MeshFor(Mesh mesh)
     {
         if (!meshes.TryGetValue(mesh, out var gpu))
@@ -530,6 +568,7 @@ public sealed class SceneRenderer : IDisposable
         unusedMaterials.Clear();
         unusedMeshes.Clear();
         generation++;
+        warmPending = true;
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
