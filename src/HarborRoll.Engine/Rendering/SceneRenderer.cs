@@ -56,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
     private int generation;
+    private bool warmPending = true;
     private readonly List<MeshData> unusedMeshes = new();
     private readonly List<Material> unusedMaterials = new();
 
@@ -80,6 +81,11 @@ public sealed class SceneRenderer : IDisposable
         Stats.BeginFrame();
         lastDrawnMaterial = null;
         Collect(runtime.Scenes);
+        if (warmPending)
+        {
+            warmPending = false;
+            Warm(runtime.Scenes);
+        }
         var lighting = FrameLighting.From(camera, camera != null ? camera.Transform.Position + queue.EyeShift : Vector3.Zero,
             light, environment, (float)runtime.Clock.Time);
         if (camera != null && width > 0 && height > 0)
@@ -481,6 +487,42 @@ public sealed class SceneRenderer : IDisposable
         return shader;
     }
 
+    /// <summary>
+    /// Makes the GPU copy of every material and loose mesh the open scenes and the effect pools may
+    /// draw, in the first frame of a scene: a surface out of view when the level opens (behind the
+    /// camera, or an object shown later) would otherwise paint and upload its pattern in the frame it
+    /// first comes into view, a hitch of tens of milliseconds in the middle of play. Merged geometry is
+    /// left to the batches.
+    /// </summary>
+    private void Warm(SceneDirector scenes)
+    {
+        var running = scenes.Running;
+        for (int s = 0; s < running.Count; s++)
+        {
+            Warm(running[s].ComponentList);
+        }
+        Warm(scenes.PooledComponents);
+    }
+
+    private void Warm(List<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshRenderer { Mesh: { } mesh, Material: { } material } r)
+            {
+                MaterialFor(material);
+                if (r.Batch == null)
+                {
+                    // Every level of detail: a coarser one is first drawn as the piece moves away.
+                    for (var data = mesh.Data; data != null; data = data.Coarser)
+                    {
+                        MeshFor(data);
+                    }
+                }
+            }
+        }
+    }
+
     private GpuMesh MeshFor(MeshData mesh)
     {
         if (!meshes.TryGetValue(mesh, out var gpu))
@@ -559,6 +601,7 @@ public sealed class SceneRenderer : IDisposable
         unusedMaterials.Clear();
         unusedMeshes.Clear();
         generation++;
+        warmPending = true;
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
