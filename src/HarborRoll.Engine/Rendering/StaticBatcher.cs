@@ -24,7 +24,7 @@ internal sealed class StaticBatcher : IDisposable
     /// needs few draw calls. Squares are centred on the origin.</summary>
     public const float CellSize = 24f;
 
-    private readonly Dictionary<(Material, int, int), StaticBatch> byMaterial = new();
+    private readonly Dictionary<(Material, int, int, bool), StaticBatch> byMaterial = new();
     private readonly List<StaticBatch> batches = new();
 
     public List<StaticBatch> Batches => batches;
@@ -85,10 +85,12 @@ internal sealed class StaticBatcher : IDisposable
         }
         var material = r.Material!;
         var cell = CellOf(r);
-        if (!byMaterial.TryGetValue((material, cell.X, cell.Z), out var batch))
+        // Round meshes go into batches of their own, built again in coarser versions for the distance.
+        bool detailed = r.Mesh!.Data.Coarser != null;
+        if (!byMaterial.TryGetValue((material, cell.X, cell.Z, detailed), out var batch))
         {
-            batch = new StaticBatch(material, cell);
-            byMaterial[(material, cell.X, cell.Z)] = batch;
+            batch = new StaticBatch(material, cell, detailed);
+            byMaterial[(material, cell.X, cell.Z, detailed)] = batch;
             batches.Add(batch);
         }
         batch.Members.Add(r);
@@ -110,25 +112,58 @@ internal sealed class StaticBatcher : IDisposable
                 continue;
             }
             batch.Dirty = false;
-            batch.Gpu?.Dispose();
             batch.Gpu = null;
             Rebuilds++;
             if (batch.Members.Count == 0)
             {
                 continue;
             }
-            var gpu = new GpuMesh(TextureMapping.Mesh);
-            var writer = new GpuMesh.MeshWriter(gpu);
-            float patternScale = batch.Material.Pattern == SurfacePattern.None ? 1f : batch.Material.PatternScale;
-            foreach (var r in batch.Members)
+            batch.Versions[0] = Build(batch, 0);
+            for (int v = 1; v < batch.Versions.Length; v++)
             {
-                var bake = new GpuMesh.CoordinateBake(Vector3.Abs(r.Transform.LossyScale), patternScale);
-                writer.Add(r.BatchedMesh!.Data, r.Transform.WorldMatrix, bake);
+                batch.Versions[v] = SameLevels(batch, v - 1, v) ? batch.Versions[v - 1] : Build(batch, v);
             }
-            writer.Finish();
-            batch.Gpu = gpu;
             Measure(batch);
         }
+    }
+
+    /// <summary>A batch's version: each member at the level it is drawn at in that version's band.</summary>
+    private static GpuMesh Build(StaticBatch batch, int version)
+    {
+        var gpu = new GpuMesh(TextureMapping.Mesh);
+        var writer = new GpuMesh.MeshWriter(gpu);
+        float patternScale = batch.Material.Pattern == SurfacePattern.None ? 1f : batch.Material.PatternScale;
+        foreach (var r in batch.Members)
+        {
+            var bake = new GpuMesh.CoordinateBake(Vector3.Abs(r.Transform.LossyScale), patternScale);
+            writer.Add(MemberLevel(r, version), r.Transform.WorldMatrix, bake);
+        }
+        writer.Finish();
+        return gpu;
+    }
+
+    /// <summary>The level a member is drawn at in a version of its batch.</summary>
+    internal static MeshData MemberLevel(MeshRenderer r, int version)
+    {
+        var data = r.BatchedMesh!.Data;
+        if (version == 0)
+        {
+            return data;
+        }
+        var scale = Vector3.Abs(r.Transform.LossyScale);
+        return LevelOfDetail.Pick(data, MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), LevelOfDetail.BatchBands[version - 1]);
+    }
+
+    private static bool SameLevels(StaticBatch batch, int a, int b)
+    {
+        foreach (var r in batch.Members)
+        {
+            if (!ReferenceEquals(MemberLevel(r, a), MemberLevel(r, b)))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The square of the ground plan an object's position falls in.</summary>

@@ -123,6 +123,53 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void RoundPiecesBatchApartFromFlatOnesAndAreMergedCoarserForEachBand()
+    {
+        var scene = host.Runtime.Scenes.Active!;
+        var floor = Renderer("Floor");
+        MeshRenderer Piece(string name, string mesh, float size, float x)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0.5f, 1f);
+            o.Transform.LocalScale = new Vector3(size);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = AssetLibrary.FindMesh(mesh);
+            r.Material = floor.Material;
+            r.Static = true;
+            return r;
+        }
+        var fruit = Piece("Fruit", "sphere", 0.3f, 1f);
+        var globe = Piece("Globe", "sphere", 3f, 3f);
+        var crate = Piece("Crate", "box", 0.5f, 5f);
+        Frames(1);
+        var round = BatchOf(fruit)!;
+        Assert.Same(round, BatchOf(globe));
+        Assert.True(round.Detailed);
+        Assert.Equal(LevelOfDetail.BatchBands.Length + 1, round.Versions.Length);
+        Assert.NotSame(round, BatchOf(crate));
+        Assert.False(BatchOf(crate)!.Detailed);
+        Assert.Single(BatchOf(crate)!.Versions);
+        int previousFruit = int.MaxValue;
+        for (int v = 0; v <= LevelOfDetail.BatchBands.Length; v++)
+        {
+            var level = StaticBatcher.MemberLevel(fruit, v);
+            Assert.True(level.TriangleCount <= previousFruit);
+            previousFruit = level.TriangleCount;
+            if (v > 0)
+            {
+                // Each member at the coarsest level that holds at the top of the version's band.
+                Assert.Same(LevelOfDetail.Pick(fruit.Mesh!.Data, 0.3f, LevelOfDetail.BatchBands[v - 1]), level);
+                Assert.True(level.Deviation * 0.3f * LevelOfDetail.BatchBands[v - 1] <= LevelOfDetail.MaxErrorPixels);
+            }
+        }
+        Assert.Same(fruit.Mesh!.Data, StaticBatcher.MemberLevel(fruit, 0));
+        Assert.Same(fruit.Mesh!.Data.Coarser!.Coarser, StaticBatcher.MemberLevel(fruit, LevelOfDetail.BatchBands.Length));
+        // The big one keeps more of its segments than the small one in the same band.
+        int farthest = LevelOfDetail.BatchBands.Length;
+        Assert.True(StaticBatcher.MemberLevel(globe, farthest).TriangleCount > StaticBatcher.MemberLevel(fruit, farthest).TriangleCount);
+    }
+
+    [Fact]
     public void MarkedStaticJoinsAtOnceAndSeeThroughPiecesAreSeparate()
     {
         var scene = host.Runtime.Scenes.Active!;
