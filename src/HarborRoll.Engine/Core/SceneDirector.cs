@@ -281,6 +281,9 @@ public sealed class SceneDirector
         pool.Reserve(template, count, Active ?? Persistent);
     }
 
+    /// <summary>The components of the objects parked in the template pools.</summary>
+    internal List<Component> PooledComponents => pool.ParkedComponents;
+
     /// <summary>Objects parked in the template's pool (tests and tools).</summary>
     public int PooledCount(string template) => pool.ParkedCount(template);
 

@@ -26,6 +26,9 @@ internal sealed class TemplatePool
 
     public bool IsPooled(SceneObject root) => instances.ContainsKey(root);
 
+    /// <summary>The components of every parked object (the renderer makes their GPU copies ahead).</summary>
+    public List<Component> ParkedComponents => holding.ComponentList;
+
     /// <summary>A parked object of the template moved into <paramref name="scene"/>, or null when none is parked.</summary>
     public SceneObject? Take(string template, Scene scene, Vector3 position, Quaternion rotation)
     {

@@ -303,7 +303,7 @@ public static class DesktopHost
             if (trace != null)
             {
                 long steps = physics?.StepCount ?? 0;
-                trace.EndFrame((int)(steps - stepsBefore), runtime.Scenes.ActiveNumber);
+                trace.EndFrame((int)(steps - stepsBefore), runtime.Scenes.ActiveNumber, renderer.Stats, renderer.Resolution.Scale);
                 stepsBefore = steps;
             }
             if (frame == 1)

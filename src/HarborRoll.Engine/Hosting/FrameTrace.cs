@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using HarborRoll.Engine.Rendering;
 
 namespace HarborRoll.Engine.Hosting;
 
@@ -37,6 +38,9 @@ public sealed class FrameTrace
     private readonly int[] collections = new int[Capacity * 3];
     private readonly int[] steps = new int[Capacity];
     private readonly int[] scenes = new int[Capacity];
+    /// <summary>Per frame: mesh draw calls, triangles and vertices submitted, material changes, the 3D scale in hundredths.</summary>
+    private readonly int[] drawing = new int[Capacity * DrawingColumns];
+    private const int DrawingColumns = 5;
     private int frames;
     private long partTicks;
     private long partBytes;
@@ -76,7 +80,7 @@ public sealed class FrameTrace
     }
 
     /// <summary>Ends the frame: the collections since the last frame, the steps it ran, its scene.</summary>
-    public void EndFrame(int physicsSteps, int scene)
+    public void EndFrame(int physicsSteps, int scene, RenderStats? render = null, float renderScale = 1f)
     {
         if (frames >= Capacity)
         {
@@ -92,6 +96,15 @@ public sealed class FrameTrace
         collections[frames * 3 + 2] = gen2 - lastGen2;
         steps[frames] = physicsSteps;
         scenes[frames] = scene;
+        if (render != null)
+        {
+            int d = frames * DrawingColumns;
+            drawing[d] = render.DrawCalls;
+            drawing[d + 1] = render.Triangles;
+            drawing[d + 2] = render.Vertices;
+            drawing[d + 3] = render.MaterialChanges;
+            drawing[d + 4] = (int)MathF.Round(renderScale * 100f);
+        }
         (lastPause, lastGen0, lastGen1, lastGen2) = (pause, gen0, gen1, gen2);
         frames++;
         // Time spent here belongs to the next frame's update.
@@ -103,7 +116,7 @@ public sealed class FrameTrace
     public void Write()
     {
         var text = new StringBuilder();
-        text.Append("frame\tscene\tsteps\tupdate_ms\tscene3d_ms\tui_ms\tpresent_ms\ttotal_ms\tupdate_bytes\tscene3d_bytes\tui_bytes\tpresent_bytes\tgc0\tgc1\tgc2\tgc_pause_ms\n");
+        text.Append("frame\tscene\tsteps\tupdate_ms\tscene3d_ms\tui_ms\tpresent_ms\ttotal_ms\tupdate_bytes\tscene3d_bytes\tui_bytes\tpresent_bytes\tgc0\tgc1\tgc2\tgc_pause_ms\tdraws\ttriangles\tvertices\tmaterial_changes\tscale_pct\n");
         double toMs = 1000.0 / Stopwatch.Frequency;
         for (int f = 0; f < frames; f++)
         {
@@ -119,7 +132,12 @@ public sealed class FrameTrace
             {
                 text.Append(CultureInfo.InvariantCulture, $"\t{bytes[f * Parts + p]}");
             }
-            text.Append(CultureInfo.InvariantCulture, $"\t{collections[f * 3]}\t{collections[f * 3 + 1]}\t{collections[f * 3 + 2]}\t{TimeSpan.FromTicks(pauseTicks[f]).TotalMilliseconds:0.000}\n");
+            text.Append(CultureInfo.InvariantCulture, $"\t{collections[f * 3]}\t{collections[f * 3 + 1]}\t{collections[f * 3 + 2]}\t{TimeSpan.FromTicks(pauseTicks[f]).TotalMilliseconds:0.000}");
+            for (int c = 0; c < DrawingColumns; c++)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"\t{drawing[f * DrawingColumns + c]}");
+            }
+            text.Append('\n');
         }
         try
         {

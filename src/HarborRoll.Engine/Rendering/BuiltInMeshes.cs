@@ -9,7 +9,8 @@ namespace HarborRoll.Engine.Rendering;
 /// (the cone's apex up); "plane" a 1×1 square at y = 0 facing up; "wedge" a ramp rising towards +z
 /// (full height at the back, z = +0.5); "rain" a box of thin falling streaks and "snow" one of small
 /// flakes (three-sided spikes: four triangles each, where a box needs twelve), scattered through the cube (a weather sheet, scaled to the volume it fills);
-/// "glow" a coarser sphere for faint halos. Games add their
+/// "glow" a coarser sphere for faint halos. The round ones carry the same shape in half and a quarter
+/// of the segments, drawn where they show small (<see cref="MeshData.Coarser"/>). Games add their
 /// own meshes with <see cref="AssetLibrary.RegisterMeshFactory"/>.
 /// </summary>
 public static class BuiltInMeshes
@@ -92,32 +93,52 @@ public static class BuiltInMeshes
     /// <summary>A sphere of diameter 1 with a quarter of the sphere's triangles (16 × 8): for faint
     /// see-through halos, whose outline hardly shows, and which the software rasterizer would otherwise
     /// shade a thousand vertices apiece for.</summary>
-    public static MeshData Glow()
+    public static MeshData Glow() => Sphere(RoundSegments / 2, TextureMapping.Mesh);
+
+    public static MeshData Sphere() => Sphere(RoundSegments, TextureMapping.Mesh);
+
+    private static MeshData Sphere(int segments, TextureMapping mapping)
     {
+        var coarser = segments > FewestSegments ? Sphere(segments / 2, mapping) : null;
         var b = new MeshBuilder();
-        b.Sphere(0.5f, RoundSegments / 2, SphereRings / 2);
-        return b.Build(TextureMapping.Mesh);
+        b.Sphere(0.5f, segments, segments / 2);
+        return b.Build(mapping, SphereDeviation(segments), coarser);
     }
 
-    public static MeshData Sphere()
+    public static MeshData Cylinder() => Cylinder(RoundSegments);
+
+    private static MeshData Cylinder(int segments)
     {
+        var coarser = segments > FewestSegments ? Cylinder(segments / 2) : null;
         var b = new MeshBuilder();
-        b.Sphere(0.5f, RoundSegments, SphereRings);
-        return b.Build();
+        b.Cylinder(0.5f, 1f, segments);
+        return b.Build(TextureMapping.Cylinder, RoundDeviation(segments), coarser);
     }
 
-    public static MeshData Cylinder()
+    public static MeshData Cone() => Cone(RoundSegments);
+
+    private static MeshData Cone(int segments)
     {
+        var coarser = segments > FewestSegments ? Cone(segments / 2) : null;
         var b = new MeshBuilder();
-        b.Cylinder(0.5f, 1f, RoundSegments);
-        return b.Build(TextureMapping.Cylinder);
+        b.Cone(0.5f, 1f, segments);
+        return b.Build(TextureMapping.Cylinder, RoundDeviation(segments), coarser);
     }
 
-    public static MeshData Cone()
+    /// <summary>The fewest segments around a round mesh's coarsest level of detail.</summary>
+    public const int FewestSegments = 8;
+
+    /// <summary>How far a circle of radius 0.5 drawn as a polygon of <paramref name="segments"/> sides
+    /// strays from the true circle: at the middle of each side.</summary>
+    internal static float RoundDeviation(int segments) => 0.5f * (1f - MathF.Cos(MathF.PI / segments));
+
+    /// <summary>How far a sphere of radius 0.5 in <paramref name="segments"/> segments and half as many
+    /// rings strays from the true one: at the middle of each four-sided patch, about twice as far as a
+    /// circle of as many sides.</summary>
+    internal static float SphereDeviation(int segments)
     {
-        var b = new MeshBuilder();
-        b.Cone(0.5f, 1f, RoundSegments);
-        return b.Build(TextureMapping.Cylinder);
+        float c = MathF.Cos(MathF.PI / segments);
+        return 0.5f * (1f - c * c);
     }
 
     public static MeshData Plane()

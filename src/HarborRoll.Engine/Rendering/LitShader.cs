@@ -18,8 +18,14 @@ internal sealed class LitShader : IDisposable
     // directional light they are exact on flat faces and smooth enough on our round meshes, and the
     // software rasterizer this game must also run on spends most of its time per pixel. Glossy
     // materials (the ball, gems, metal, water) get their highlight per pixel.
+    //
+    // Each variant hands on only what its pixels read, packed into as few four-wide outputs as it
+    // can: the software rasterizer keeps every output of every vertex and works out three gradients
+    // per output for every triangle, on the main thread, and stores them in memory it takes afresh
+    // each frame. Matte: the lit colour with the vertex alpha, then the pattern coordinates, the view
+    // depth and the highlight's strength (its colour is the light's). Glossy adds the normal and the
+    // way to the eye; water has no lit colour.
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -28,7 +34,6 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 matView;
         uniform int mapping;
         uniform vec3 objectScale;
         uniform float patternScale;
@@ -41,19 +46,21 @@ internal sealed class LitShader : IDisposable
         uniform float emissive;
         uniform int perVertexSpecular;
 
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        #ifndef WATER
+        out vec4 fragLit;
+        #endif
+        out vec4 fragCoords;
+        #ifdef GLOSSY
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        out float fragDepth;
+        #endif
+        #if defined(GLOSSY) || defined(WATER)
+        out vec3 fragToEye;
+        #endif
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragNormal = n;
             vec2 uv = vertexTexCoord;
             vec3 p = vertexPosition * objectScale;
             vec3 a = abs(vertexNormal);
@@ -74,44 +81,51 @@ internal sealed class LitShader : IDisposable
                     uv = vec2(vertexTexCoord.x * around / patternScale, vertexTexCoord.y * objectScale.y);
                 }
             }
-            fragTexCoord = uv * patternScale;
-            fragColor = vertexColor;
-
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The view depth is the clip w of a perspective projection. It is affine in position, so it
+            // interpolates exactly over big faces (the sea is two triangles); the fog itself is worked
+            // out per pixel from it.
+            fragCoords = vec4(uv * patternScale, gl_Position.w, 0.0);
+            vec3 toEye = viewPosition - position;
+        #if defined(GLOSSY) || defined(WATER)
+            fragToEye = toEye;
+        #endif
+        #ifdef GLOSSY
+            fragNormal = n;
+        #endif
+        #ifndef WATER
             vec3 l = normalize(-lightDirection);
             float ndl = dot(n, l);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            fragLight = ambient + lightColor * max(ndl, 0.0) + vec3(emissive);
-            vec3 toEye = viewPosition - fragPosition;
-            float dist = length(toEye);
-            fragSpecular = vec3(0.0);
+            fragLit = vec4(vertexColor.rgb * (ambient + lightColor * max(ndl, 0.0) + vec3(emissive)), vertexColor.a);
+        #endif
+        #ifdef MATTE
             if (perVertexSpecular == 1)
             {
-                vec3 h = normalize(l + toEye / max(dist, 1e-4));
+                vec3 h = normalize(l + toEye * inversesqrt(max(dot(toEye, toEye), 1e-8)));
                 float shininess = mix(12.0, 110.0, gloss);
-                fragSpecular = lightColor * pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 40.0 * smoothstep(0.0, 0.15, ndl);
+                fragCoords.w = pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 40.0 * smoothstep(0.0, 0.15, ndl);
             }
-            // Depth along the view axis is affine in position, so it interpolates exactly over big faces
-            // (the sea is two triangles); the fog itself is worked out per pixel from it.
-            fragDepth = -(matView * vec4(fragPosition, 1.0)).z;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
     private const string FragmentHeader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
+        #ifndef WATER
+        in vec4 fragLit;
+        #endif
+        in vec4 fragCoords;
+        #ifdef GLOSSY
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragSpecular;
-        in float fragDepth;
+        #endif
+        #if defined(GLOSSY) || defined(WATER)
+        in vec3 fragToEye;
+        #endif
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
-        uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float gloss;
@@ -120,7 +134,7 @@ internal sealed class LitShader : IDisposable
 
         vec3 fogged(vec3 color)
         {
-            float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            float fog = clamp((fragCoords.z - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             return mix(color, fogColor, fog * fog);
         }
 
@@ -129,26 +143,26 @@ internal sealed class LitShader : IDisposable
     private const string MatteBody = """
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec3 color = tex.rgb * colDiffuse.rgb * fragColor.rgb * fragLight + fragSpecular;
+            vec4 tex = texture(texture0, fragCoords.xy);
+            vec3 color = tex.rgb * colDiffuse.rgb * fragLit.rgb + lightColor * fragCoords.w;
             color = fogged(color);
-            finalColor = vec4(color, tex.a * colDiffuse.a * fragColor.a);
+            finalColor = vec4(color, tex.a * colDiffuse.a * fragLit.a);
         }
         """;
 
     private const string GlossyBody = """
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec3 color = tex.rgb * colDiffuse.rgb * fragColor.rgb * fragLight;
+            vec4 tex = texture(texture0, fragCoords.xy);
+            vec3 color = tex.rgb * colDiffuse.rgb * fragLit.rgb;
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 v = normalize(fragToEye);
             vec3 l = -lightDirection;
             vec3 h = normalize(l + v);
             float shininess = mix(12.0, 110.0, gloss);
             color += lightColor * pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 40.0 * smoothstep(0.0, 0.15, dot(n, l));
             color = fogged(color);
-            finalColor = vec4(color, tex.a * colDiffuse.a * fragColor.a);
+            finalColor = vec4(color, tex.a * colDiffuse.a * fragLit.a);
         }
         """;
 
@@ -160,9 +174,8 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
-            vec4 surface = texture(texture0, fragTexCoord, -0.2);
-            vec3 toEye = viewPosition - fragPosition;
-            float up = toEye.y * inversesqrt(dot(toEye, toEye));
+            vec4 surface = texture(texture0, fragCoords.xy, -0.2);
+            float up = fragToEye.y * inversesqrt(dot(fragToEye, fragToEye));
             float facing = up + (surface.a - 0.5) * 0.7 * sqrt(max(1.0 - up * up, 0.0));
             // The reflection's rim to the 4th power.
             float rim = 1.0 - clamp(facing, 0.0, 1.0);
@@ -172,7 +185,14 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private static string FragmentSource(ShaderVariant variant) => FragmentHeader + variant switch
+    private static string Prelude(ShaderVariant variant) => "#version 330\n#define " + variant switch
+    {
+        ShaderVariant.Glossy => "GLOSSY",
+        ShaderVariant.Water => "WATER",
+        _ => "MATTE",
+    } + "\n";
+
+    private static string FragmentSource(ShaderVariant variant) => Prelude(variant) + FragmentHeader + variant switch
     {
         ShaderVariant.Glossy => GlossyBody,
         ShaderVariant.Water => WaterBody,
@@ -201,7 +221,7 @@ internal sealed class LitShader : IDisposable
     public LitShader(ShaderVariant variant)
     {
         Variant = variant;
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource(variant));
+        Shader = Raylib.LoadShaderFromMemory(Prelude(variant) + VertexSource, FragmentSource(variant));
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The surface shader did not compile; see the log for the driver's message.");

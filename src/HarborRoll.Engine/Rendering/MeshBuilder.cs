@@ -292,8 +292,14 @@ public sealed class MeshBuilder
         }
     }
 
-    public MeshData Build(TextureMapping mapping = TextureMapping.Mesh) => new()
+    public MeshData Build(TextureMapping mapping = TextureMapping.Mesh) => Build(mapping, 0f, null);
+
+    /// <summary>The mesh, with how far its facets stray from the round shape they stand for and the same
+    /// shape in fewer facets (see <see cref="MeshData.Coarser"/>).</summary>
+    public MeshData Build(TextureMapping mapping, float deviation, MeshData? coarser) => new()
     {
+        Deviation = deviation,
+        Coarser = coarser,
         Positions = positions.ToArray(),
         Normals = normals.ToArray(),
         Uvs = uvs.ToArray(),

@@ -24,6 +24,14 @@ public sealed class MeshData
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>The same shape in fewer facets, drawn instead where this one shows so small that the
+    /// difference stays under a pixel (null: none). Its own <see cref="Coarser"/> may go further.</summary>
+    public MeshData? Coarser { get; init; }
+
+    /// <summary>How far the facets stray from the round shape they stand for, at most, in the mesh's own
+    /// units (0 for a shape the facets make exactly, such as a box).</summary>
+    public float Deviation { get; init; }
+
     /// <summary>Smallest corner of the axis-aligned box around the positions.</summary>
     public Vector3 BoundsMin
     {

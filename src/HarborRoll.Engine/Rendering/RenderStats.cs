@@ -23,6 +23,15 @@ public sealed class RenderStats
     /// <summary>Renderers drawn one by one that the last frame left out as wholly out of view.</summary>
     public int CulledRenderers { get; internal set; }
 
+    /// <summary>Triangles submitted by the last frame's mesh draw calls (before the driver clips).</summary>
+    public int Triangles { get; internal set; }
+
+    /// <summary>Vertices the last frame's mesh draw calls handed to the driver: each is shaded once per call.</summary>
+    public int Vertices { get; internal set; }
+
+    /// <summary>Times the last frame's mesh draws changed material (texture and material values).</summary>
+    public int MaterialChanges { get; internal set; }
+
     /// <summary>Static batches rebuilt since the renderer started.</summary>
     public int BatchRebuilds { get; internal set; }
 
@@ -35,5 +44,8 @@ public sealed class RenderStats
         ShadowBlobs = 0;
         CulledBatches = 0;
         CulledRenderers = 0;
+        Triangles = 0;
+        Vertices = 0;
+        MaterialChanges = 0;
     }
 }

@@ -29,7 +29,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly RenderQueue queue = new();
     private readonly StaticBatcher batcher;
     private readonly BlobShadows shadows = new();
-    private readonly Dictionary<Mesh, GpuMesh> meshes = new();
+    /// <summary>GPU copies of the meshes drawn one by one, a round mesh's coarser levels each on its own.</summary>
+    private readonly Dictionary<MeshData, GpuMesh> meshes = new();
     private readonly Dictionary<Material, GpuMaterial> materials = new();
     private TransparentEntry[] sortBuffer = new TransparentEntry[64];
     /// <summary>Farthest first. Made once: sorting with an <c>IComparer</c> would make a new delegate
@@ -46,10 +47,17 @@ public sealed class SceneRenderer : IDisposable
     private int[] batchOrder = new int[64];
     private float[] batchDistance = new float[64];
     private int batchesInView;
+    /// <summary>This frame's batches in view: the version each draws (see <see cref="StaticBatch.Versions"/>).</summary>
+    private int[] batchVersion = new int[64];
+    /// <summary>Pixels a unit covers one unit from the eye in this frame's projection.</summary>
+    private float pixelsAtUnitDistance;
+    private float nearPlane;
+    private GpuMaterial? lastDrawnMaterial;
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
     private int generation;
-    private readonly List<Mesh> unusedMeshes = new();
+    private bool warmPending = true;
+    private readonly List<MeshData> unusedMeshes = new();
     private readonly List<Material> unusedMaterials = new();
 
     public SceneRenderer()
@@ -75,7 +83,13 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(EngineRuntime runtime, int width, int height)
     {
         Stats.BeginFrame();
+        lastDrawnMaterial = null;
         Collect(runtime.Scenes);
+        if (warmPending)
+        {
+            warmPending = false;
+            Warm(runtime.Scenes);
+        }
         var lighting = FrameLighting.From(camera, camera != null ? camera.Transform.Position + queue.EyeShift : Vector3.Zero,
             light, environment, (float)runtime.Clock.Time);
         if (camera != null && width > 0 && height > 0)
@@ -299,6 +313,8 @@ public sealed class SceneRenderer : IDisposable
         var view = Matrix4x4.CreateLookAt(eyeGl, eyeGl + Mirror(forward), Mirror(up));
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
+        pixelsAtUnitDistance = (float)(height * 0.5 * near / top);
+        nearPlane = (float)near;
         this.view = new ViewVolume(eye, forward, up, (float)near, (float)far, (float)(top / near), width / (float)height);
     }
 
@@ -340,6 +356,7 @@ public sealed class SceneRenderer : IDisposable
             batchInView = new bool[size];
             batchOrder = new int[size];
             batchDistance = new float[size];
+            batchVersion = new int[size];
         }
         int n = 0;
         for (int b = 0; b < count; b++)
@@ -356,7 +373,9 @@ public sealed class SceneRenderer : IDisposable
             {
                 batchOrder[n] = b;
                 // The near side of the batch's sphere: a big batch that reaches up to the eye goes early.
-                batchDistance[n] = Vector3.Distance(batch.Centre, eye) - batch.Radius;
+                float nearest = Vector3.Distance(batch.Centre, eye) - batch.Radius;
+                batchDistance[n] = nearest;
+                batchVersion[b] = batch.Detailed ? LevelOfDetail.BatchVersion(LevelOfDetail.PixelsPerUnit(pixelsAtUnitDistance, nearest, nearPlane)) : 0;
                 n++;
             }
         }
@@ -387,11 +406,10 @@ public sealed class SceneRenderer : IDisposable
             }
             var shader = UseMaterial(batch.Material, gm);
             shader.SetObject(TextureMapping.Mesh, Vector3.One);
-            var gpu = batch.Gpu!; // in view implies built
+            var gpu = batch.Versions[batchVersion[b]]!; // in view implies built
             for (int p = 0; p < gpu.PartCount; p++)
             {
-                Raylib.DrawMesh(gpu.Part(p), gm.Handle, world);
-                Stats.DrawCalls++;
+                DrawPart(gpu.Part(p), gm, world);
                 Stats.StaticDrawCalls++;
             }
             Stats.StaticRenderers += batch.Members.Count;
@@ -407,18 +425,35 @@ public sealed class SceneRenderer : IDisposable
             Stats.CulledRenderers++;
             return;
         }
-        var gpu = MeshFor(r.Mesh!);
+        var scale = Vector3.Abs(r.Transform.LossyScale);
+        if (data.Coarser != null)
+        {
+            float pixels = LevelOfDetail.PixelsPerUnit(pixelsAtUnitDistance, Vector3.Distance(centre, eye) - radius, nearPlane);
+            data = LevelOfDetail.Pick(data, MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), pixels);
+        }
+        var gpu = MeshFor(data);
         var gm = MaterialFor(r.Material!);
         var shader = UseMaterial(r.Material!, gm);
-        var t = r.Transform;
-        shader.SetObject(gpu.Mapping, Vector3.Abs(t.LossyScale));
+        shader.SetObject(gpu.Mapping, scale);
         var world = Matrix4x4.Transpose(drawMatrix * MirrorZ);
         for (int p = 0; p < gpu.PartCount; p++)
         {
-            Raylib.DrawMesh(gpu.Part(p), gm.Handle, world);
-            Stats.DrawCalls++;
+            DrawPart(gpu.Part(p), gm, world);
         }
         Stats.DynamicRenderers++;
+    }
+
+    private void DrawPart(in Raylib_cs.Mesh part, GpuMaterial gm, in Matrix4x4 world)
+    {
+        if (!ReferenceEquals(gm, lastDrawnMaterial))
+        {
+            lastDrawnMaterial = gm;
+            Stats.MaterialChanges++;
+        }
+        Raylib.DrawMesh(part, gm.Handle, world);
+        Stats.DrawCalls++;
+        Stats.Triangles += part.TriangleCount;
+        Stats.Vertices += part.VertexCount;
     }
 
     private void DrawTransparent()
@@ -470,11 +505,47 @@ public sealed class SceneRenderer : IDisposable
         return shader;
     }
 
-    private GpuMesh MeshFor(Mesh mesh)
+    /// <summary>
+    /// Makes the GPU copy of every material and loose mesh the open scenes and the effect pools may
+    /// draw, in the first frame of a scene: a surface out of view when the level opens (behind the
+    /// camera, or an object shown later) would otherwise paint and upload its pattern in the frame it
+    /// first comes into view, a hitch of tens of milliseconds in the middle of play. Merged geometry is
+    /// left to the batches.
+    /// </summary>
+    private void Warm(SceneDirector scenes)
+    {
+        var running = scenes.Running;
+        for (int s = 0; s < running.Count; s++)
+        {
+            Warm(running[s].ComponentList);
+        }
+        Warm(scenes.PooledComponents);
+    }
+
+    private void Warm(List<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshRenderer { Mesh: { } mesh, Material: { } material } r)
+            {
+                MaterialFor(material);
+                if (r.Batch == null)
+                {
+                    // Every level of detail: a coarser one is first drawn as the piece moves away.
+                    for (var data = mesh.Data; data != null; data = data.Coarser)
+                    {
+                        MeshFor(data);
+                    }
+                }
+            }
+        }
+    }
+
+    private GpuMesh MeshFor(MeshData mesh)
     {
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = GpuMesh.Upload(mesh.Data);
+            gpu = GpuMesh.Upload(mesh);
             meshes[mesh] = gpu;
         }
         gpu.LastDrawn = generation;
@@ -548,6 +619,7 @@ public sealed class SceneRenderer : IDisposable
         unusedMaterials.Clear();
         unusedMeshes.Clear();
         generation++;
+        warmPending = true;
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

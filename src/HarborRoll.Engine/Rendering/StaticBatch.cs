@@ -6,11 +6,21 @@ namespace HarborRoll.Engine.Rendering;
 /// one GPU mesh in world space, with the sphere around them (the renderer skips it when out of view).</summary>
 internal sealed class StaticBatch : IDisposable
 {
-    public StaticBatch(Material material, (int X, int Z) cell)
+    public StaticBatch(Material material, (int X, int Z) cell, bool detailed = false)
     {
         Material = material;
         Cell = cell;
+        Detailed = detailed;
+        Versions = new GpuMesh?[detailed ? LevelOfDetail.BatchBands.Length + 1 : 1];
     }
+
+    /// <summary>Its members are round meshes with coarser levels: it is built in coarser versions too.</summary>
+    public bool Detailed { get; }
+
+    /// <summary>The GPU meshes of the batch: 0 with every member at its finest, then (detailed batches)
+    /// one for each of <see cref="LevelOfDetail.BatchBands"/>, each member at the coarsest level that
+    /// holds in that band. A version that would be the same as the one before it is that one.</summary>
+    public GpuMesh?[] Versions { get; }
 
     public Material Material { get; }
 
@@ -19,7 +29,16 @@ internal sealed class StaticBatch : IDisposable
 
     public List<MeshRenderer> Members { get; } = new();
 
-    public GpuMesh? Gpu { get; set; }
+    /// <summary>The finest version (null while nothing is built).</summary>
+    public GpuMesh? Gpu
+    {
+        get => Versions[0];
+        set
+        {
+            DisposeVersions();
+            Versions[0] = value;
+        }
+    }
 
     /// <summary>Members changed since the GPU mesh was built.</summary>
     public bool Dirty { get; set; }
@@ -30,9 +49,18 @@ internal sealed class StaticBatch : IDisposable
     /// <summary>The radius of the sphere around that box (0 while nothing is built).</summary>
     public float Radius { get; set; }
 
-    public void Dispose()
+    public void Dispose() => DisposeVersions();
+
+    private void DisposeVersions()
     {
-        Gpu?.Dispose();
-        Gpu = null;
+        for (int v = 0; v < Versions.Length; v++)
+        {
+            var gpu = Versions[v];
+            if (gpu != null && (v == 0 || !ReferenceEquals(gpu, Versions[v - 1])))
+            {
+                gpu.Dispose();
+            }
+            Versions[v] = null;
+        }
     }
 }

@@ -16,7 +16,8 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Frames an unmarked object must keep still before it is merged.</summary>
     public const int SettleFrames = 2;
 
-    /// <summary>After this many moves out of a batch an object stays dynamic (marked static or not).</summary>
+    /// <summary>After this many moves out of a batch (or changes of mesh or material) an object stays
+    /// dynamic (marked static or not).</summary>
     public const int MaxMovesAfterMerge = 3;
 
     /// <summary>The side of a square of the ground plan that one batch covers, in world units: small
@@ -24,7 +25,7 @@ internal sealed class StaticBatcher : IDisposable
     /// needs few draw calls. Squares are centred on the origin.</summary>
     public const float CellSize = 24f;
 
-    private readonly Dictionary<(Material, int, int), StaticBatch> byMaterial = new();
+    private readonly Dictionary<(Material, int, int, bool), StaticBatch> byMaterial = new();
     private readonly List<StaticBatch> batches = new();
 
     public List<StaticBatch> Batches => batches;
@@ -58,6 +59,13 @@ internal sealed class StaticBatcher : IDisposable
                     r.StillFrames = 0;
                     r.SeenVersion = version;
                 }
+                else if (r.IsActiveAndEnabled)
+                {
+                    // A new mesh or material counts as a move: a lamp that blinks by swapping its
+                    // material would otherwise leave one batch and join another at every blink, two
+                    // rebuilds each time, for as long as it blinks.
+                    r.MovesAfterMerge++;
+                }
             }
         }
     }
@@ -85,10 +93,12 @@ internal sealed class StaticBatcher : IDisposable
         }
         var material = r.Material!;
         var cell = CellOf(r);
-        if (!byMaterial.TryGetValue((material, cell.X, cell.Z), out var batch))
+        // Round meshes go into batches of their own, built again in coarser versions for the distance.
+        bool detailed = r.Mesh!.Data.Coarser != null;
+        if (!byMaterial.TryGetValue((material, cell.X, cell.Z, detailed), out var batch))
         {
-            batch = new StaticBatch(material, cell);
-            byMaterial[(material, cell.X, cell.Z)] = batch;
+            batch = new StaticBatch(material, cell, detailed);
+            byMaterial[(material, cell.X, cell.Z, detailed)] = batch;
             batches.Add(batch);
         }
         batch.Members.Add(r);
@@ -110,25 +120,58 @@ internal sealed class StaticBatcher : IDisposable
                 continue;
             }
             batch.Dirty = false;
-            batch.Gpu?.Dispose();
             batch.Gpu = null;
             Rebuilds++;
             if (batch.Members.Count == 0)
             {
                 continue;
             }
-            var gpu = new GpuMesh(TextureMapping.Mesh);
-            var writer = new GpuMesh.MeshWriter(gpu);
-            float patternScale = batch.Material.Pattern == SurfacePattern.None ? 1f : batch.Material.PatternScale;
-            foreach (var r in batch.Members)
+            batch.Versions[0] = Build(batch, 0);
+            for (int v = 1; v < batch.Versions.Length; v++)
             {
-                var bake = new GpuMesh.CoordinateBake(Vector3.Abs(r.Transform.LossyScale), patternScale);
-                writer.Add(r.BatchedMesh!.Data, r.Transform.WorldMatrix, bake);
+                batch.Versions[v] = SameLevels(batch, v - 1, v) ? batch.Versions[v - 1] : Build(batch, v);
             }
-            writer.Finish();
-            batch.Gpu = gpu;
             Measure(batch);
         }
+    }
+
+    /// <summary>A batch's version: each member at the level it is drawn at in that version's band.</summary>
+    private static GpuMesh Build(StaticBatch batch, int version)
+    {
+        var gpu = new GpuMesh(TextureMapping.Mesh);
+        var writer = new GpuMesh.MeshWriter(gpu);
+        float patternScale = batch.Material.Pattern == SurfacePattern.None ? 1f : batch.Material.PatternScale;
+        foreach (var r in batch.Members)
+        {
+            var bake = new GpuMesh.CoordinateBake(Vector3.Abs(r.Transform.LossyScale), patternScale);
+            writer.Add(MemberLevel(r, version), r.Transform.WorldMatrix, bake);
+        }
+        writer.Finish();
+        return gpu;
+    }
+
+    /// <summary>The level a member is drawn at in a version of its batch.</summary>
+    internal static MeshData MemberLevel(MeshRenderer r, int version)
+    {
+        var data = r.BatchedMesh!.Data;
+        if (version == 0)
+        {
+            return data;
+        }
+        var scale = Vector3.Abs(r.Transform.LossyScale);
+        return LevelOfDetail.Pick(data, MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), LevelOfDetail.BatchBands[version - 1]);
+    }
+
+    private static bool SameLevels(StaticBatch batch, int a, int b)
+    {
+        foreach (var r in batch.Members)
+        {
+            if (!ReferenceEquals(MemberLevel(r, a), MemberLevel(r, b)))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The square of the ground plan an object's position falls in.</summary>

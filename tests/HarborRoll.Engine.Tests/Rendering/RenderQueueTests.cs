@@ -74,6 +74,27 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void APieceThatKeepsSwappingItsMaterialStaysDynamic()
+    {
+        // A blinking lamp: its material goes back and forth while it keeps still.
+        var box = Renderer("Box");
+        var lit = Renderer("Floor").Material;
+        var unlit = box.Material;
+        Frames(StaticBatcher.SettleFrames + 1);
+        for (int swap = 1; swap <= StaticBatcher.MaxMovesAfterMerge; swap++)
+        {
+            Assert.NotNull(BatchOf(box));
+            box.Material = swap % 2 == 1 ? lit : unlit;
+            Frames(StaticBatcher.SettleFrames + 1);
+        }
+        Assert.Null(BatchOf(box));
+        Assert.Contains(box, queue.Opaque);
+        box.Material = unlit;
+        Frames(StaticBatcher.SettleFrames + 1);
+        Assert.Null(BatchOf(box));
+    }
+
+    [Fact]
     public void DisablingOrChangingTheMaterialTakesAPieceOut()
     {
         var box = Renderer("Box");
@@ -120,6 +141,53 @@ public sealed class RenderQueueTests : IDisposable
         Assert.Equal(StaticBatcher.CellSize * 4f + 1f, batch.Centre.X, 3);
         Assert.Equal(1f, batch.Centre.Y, 3);
         Assert.Equal(new Vector3(1.5f, 0.5f, 0.5f).Length(), batch.Radius, 3);
+    }
+
+    [Fact]
+    public void RoundPiecesBatchApartFromFlatOnesAndAreMergedCoarserForEachBand()
+    {
+        var scene = host.Runtime.Scenes.Active!;
+        var floor = Renderer("Floor");
+        MeshRenderer Piece(string name, string mesh, float size, float x)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0.5f, 1f);
+            o.Transform.LocalScale = new Vector3(size);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = AssetLibrary.FindMesh(mesh);
+            r.Material = floor.Material;
+            r.Static = true;
+            return r;
+        }
+        var fruit = Piece("Fruit", "sphere", 0.3f, 1f);
+        var globe = Piece("Globe", "sphere", 3f, 3f);
+        var crate = Piece("Crate", "box", 0.5f, 5f);
+        Frames(1);
+        var round = BatchOf(fruit)!;
+        Assert.Same(round, BatchOf(globe));
+        Assert.True(round.Detailed);
+        Assert.Equal(LevelOfDetail.BatchBands.Length + 1, round.Versions.Length);
+        Assert.NotSame(round, BatchOf(crate));
+        Assert.False(BatchOf(crate)!.Detailed);
+        Assert.Single(BatchOf(crate)!.Versions);
+        int previousFruit = int.MaxValue;
+        for (int v = 0; v <= LevelOfDetail.BatchBands.Length; v++)
+        {
+            var level = StaticBatcher.MemberLevel(fruit, v);
+            Assert.True(level.TriangleCount <= previousFruit);
+            previousFruit = level.TriangleCount;
+            if (v > 0)
+            {
+                // Each member at the coarsest level that holds at the top of the version's band.
+                Assert.Same(LevelOfDetail.Pick(fruit.Mesh!.Data, 0.3f, LevelOfDetail.BatchBands[v - 1]), level);
+                Assert.True(level.Deviation * 0.3f * LevelOfDetail.BatchBands[v - 1] <= LevelOfDetail.MaxErrorPixels);
+            }
+        }
+        Assert.Same(fruit.Mesh!.Data, StaticBatcher.MemberLevel(fruit, 0));
+        Assert.Same(fruit.Mesh!.Data.Coarser!.Coarser, StaticBatcher.MemberLevel(fruit, LevelOfDetail.BatchBands.Length));
+        // The big one keeps more of its segments than the small one in the same band.
+        int farthest = LevelOfDetail.BatchBands.Length;
+        Assert.True(StaticBatcher.MemberLevel(globe, farthest).TriangleCount > StaticBatcher.MemberLevel(fruit, farthest).TriangleCount);
     }
 
     [Fact]
