@@ -18,11 +18,14 @@ namespace HarborRoll.Bench;
 /// <item>Both games, launches alternating (ours, the peer's, the peer's, ours, ...) so that load from
 /// elsewhere falls on both (<see cref="PeerLaunch"/>): launch to the first mapped window and to the
 /// first frame that is not black, frames/s in the home menu and in the first level, memory and
-/// threads. One line per figure with min/median/max for both and the ratio of the medians.</item>
-/// <item>Ours in the window with the route bot playing a list of levels (<see cref="LevelFrameRun"/>):
-/// per level the frame times (median, p99, the longest, frames over 16.7 ms) and the memory a
-/// second into it. By default level 1 and the last level of every chapter, the busiest of each;
-/// <c>--levels all</c> plays every level (about half an hour).</item>
+/// threads. One line per figure with min/median/max for both and the ratio: the median of each
+/// round's own ratio, with their spread.</item>
+/// <item>Ours in the window with the route bot playing a list of levels (<see cref="LevelFrameRun"/>),
+/// <c>--level-rounds</c> times (default 2), each a fresh launch: per level the frame times (median,
+/// p99, the longest, frames over 16.7 ms) of its quietest round (<see cref="JudgedLevel"/>) with every
+/// round's beside them, its longest frames as the game's own frame trace saw them (which part of the
+/// frame was long), and the memory a second into it. By default level 1 and the last level of every
+/// chapter, the busiest of each; <c>--levels all</c> plays every level (about half an hour a round).</item>
 /// <item>Ours headless with the bot over every level (<see cref="HeadlessLevelRun"/>): how many times
 /// faster than real time, and the memory at the end of each level (its growth over the run).</item>
 /// <item>The bench modes physics, game and gamewindow (<see cref="KeepFigures"/>): allocation per
@@ -37,6 +40,7 @@ namespace HarborRoll.Bench;
 /// <c>--seconds S</c> (the frame count's length, default 5), <c>--ours PROGRAM</c> (a build of this game
 /// to measure instead of building the working tree's, for before-and-after figures), <c>--levels
 /// LIST</c> (the windowed run's levels, as the game's <c>--autoplay</c> takes them, or none),
+/// <c>--level-rounds N</c> (how many times the windowed run plays them),
 /// <c>--no-keep</c> (leaves out the headless run and the other modes). Without <c>--ours</c> the working
 /// tree is built as released: on x64 Linux the native build, published into out/bench-native.
 /// </summary>
@@ -88,17 +92,26 @@ public sealed class PeerBench : IBenchMode
         string cores = options.Cores ?? DefaultCores();
         Console.Error.WriteLine($"peer: {options.Rounds} rounds on cores {cores}, displays :{displays[0]} and :{displays[1]}, counting {options.Seconds} s; ours {ours}, the peer {peer}");
         var figures = new PeerFigures { LevelCount = AutoplaySession.LastLevel };
+        long started = Stopwatch.GetTimestamp();
+        var parts = new List<(string Part, double Minutes)>();
         try
         {
             if (!MeasureLaunches(figures, options, ours, peer, displays, cores, work))
             {
                 return 1;
             }
-            if (levels.Count > 0)
+            var launched = Stopwatch.GetTimestamp();
+            parts.Add(("launches", Stopwatch.GetElapsedTime(started, launched).TotalMinutes));
+            for (int round = 0; round < options.LevelRounds && levels.Count > 0; round++)
             {
-                Console.Error.WriteLine($"peer: ours in the window, the bot playing levels {string.Join(',', levels)}");
-                figures.Levels = LevelFrameRun.Measure(ours, levels, displays[0], cores, Path.Combine(work, "ours-levels"));
+                Console.Error.WriteLine($"peer: ours in the window, round {round + 1} of {options.LevelRounds}, the bot playing levels {string.Join(',', levels)}");
+                if (LevelFrameRun.Measure(ours, levels, displays[round % 2], cores, Path.Combine(work, $"ours-levels-{round + 1}")) is { } run)
+                {
+                    figures.LevelRounds.Add(run);
+                }
             }
+            var played = Stopwatch.GetTimestamp();
+            parts.Add(("levels in the window", Stopwatch.GetElapsedTime(launched, played).TotalMinutes));
             if (options.Keep)
             {
                 Console.Error.WriteLine("peer: ours headless, the bot playing every level");
@@ -106,6 +119,7 @@ public sealed class PeerBench : IBenchMode
                 figures.Physics = KeepFigures.Run("physics", [], cores);
                 figures.Game = KeepFigures.Run("game", [], cores);
                 figures.GameWindow = KeepFigures.Run("gamewindow", [WindowRounds], cores, displays[0]);
+                parts.Add(("headless and the other modes", Stopwatch.GetElapsedTime(played).TotalMinutes));
             }
         }
         finally
@@ -118,6 +132,7 @@ public sealed class PeerBench : IBenchMode
             {
             }
         }
+        Console.Error.WriteLine(Invariant($"peer: the run took {Stopwatch.GetElapsedTime(started).TotalMinutes:0.0} min ({string.Join(", ", parts.Select(p => Invariant($"{p.Part} {p.Minutes:0.0}")))})"));
         PeerReport.Print(figures, Console.Out);
         return 0;
     }

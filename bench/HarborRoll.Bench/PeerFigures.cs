@@ -13,7 +13,22 @@ public sealed class PeerFigures
     /// <summary>How many levels the game has.</summary>
     public int LevelCount { get; set; }
 
-    public LevelFrameRun? Levels { get; set; }
+    /// <summary>Each round of the window's level run (a round that failed is left out).</summary>
+    public List<LevelFrameRun> LevelRounds { get; } = new();
+
+    /// <summary>The window's level run, its first round (its memory readings and threads), or null when none ran.</summary>
+    public LevelFrameRun? Levels
+    {
+        get => LevelRounds.Count > 0 ? LevelRounds[0] : null;
+        set
+        {
+            LevelRounds.Clear();
+            if (value != null)
+            {
+                LevelRounds.Add(value);
+            }
+        }
+    }
 
     public HeadlessLevelRun? Headless { get; set; }
 

@@ -3,10 +3,10 @@ using System.Globalization;
 namespace HarborRoll.Bench;
 
 /// <summary>The peer bench's command line: <c>[ROUNDS] [--cores LIST] [--displays A,B] [--seconds S]
-/// [--ours PROGRAM] [--levels LIST|none] [--no-keep]</c>.</summary>
+/// [--ours PROGRAM] [--levels LIST|none] [--level-rounds N] [--no-keep]</c>.</summary>
 public sealed class PeerOptions
 {
-    public const string Usage = "usage: HarborRoll.Bench peer [ROUNDS] [--cores LIST] [--displays A,B] [--seconds S] [--ours PROGRAM] [--levels LIST|none] [--no-keep]";
+    public const string Usage = "usage: HarborRoll.Bench peer [ROUNDS] [--cores LIST] [--displays A,B] [--seconds S] [--ours PROGRAM] [--levels LIST|none] [--level-rounds N] [--no-keep]";
 
     /// <summary>Launches of each game in the menu and in play.</summary>
     public int Rounds { get; private set; } = 5;
@@ -23,6 +23,9 @@ public sealed class PeerOptions
     /// <summary>The levels the windowed frame-time run plays as given ("1,7,14", "1-42", "all", the
     /// game's own level syntax), "none" to leave the run out, or null for the default sample.</summary>
     public string? Levels { get; private set; }
+
+    /// <summary>Runs of the window's level run, each a fresh launch with a fresh profile.</summary>
+    public int LevelRounds { get; private set; } = 2;
 
     /// <summary>False leaves out the headless run over every level and the other bench modes.</summary>
     public bool Keep { get; private set; } = true;
@@ -62,6 +65,14 @@ public sealed class PeerOptions
             else if (a == "--levels" && hasValue)
             {
                 options.Levels = arguments[++i];
+            }
+            else if (a == "--level-rounds" && hasValue)
+            {
+                if (!int.TryParse(arguments[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int levelRounds) || levelRounds < 1)
+                {
+                    return null;
+                }
+                options.LevelRounds = levelRounds;
             }
             else if (a == "--no-keep")
             {

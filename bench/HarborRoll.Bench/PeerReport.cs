@@ -28,7 +28,7 @@ public static class PeerReport
         var summary = new List<string>();
         var goals = new GoalsReport();
         LaunchFigures(figures, output, summary, goals);
-        LevelFigures(figures.Levels, output, summary, goals);
+        LevelFigures(figures.LevelRounds, output, summary, goals);
         MemoryGrowth(figures, output, summary, goals);
         KeepGoals(figures, output, summary, goals);
         foreach (var line in goals.Lines())
@@ -78,33 +78,49 @@ public static class PeerReport
         goals.Add("memory in play against the peer's", oursPlay.Count > 0 && peerPlay.Count > 0 ? playRss : null, "x", 1, "0.00");
     }
 
-    /// <summary>One line per level played in the window, one for all of them, and the frame-time goal.</summary>
-    private static void LevelFigures(LevelFrameRun? run, TextWriter output, List<string> summary, GoalsReport goals)
+    /// <summary>One line per level played in the window (judged over the rounds, with each round's
+    /// figures beside it and the longest play frames as the game's own trace saw them), one for all of
+    /// them, and the frame-time goal.</summary>
+    private static void LevelFigures(IReadOnlyList<LevelFrameRun> rounds, TextWriter output, List<string> summary, GoalsReport goals)
     {
         const string goal = "every frame of play within 16.7 ms on every level played";
-        if (run == null || run.Levels.Count == 0)
+        var judged = JudgedLevel.Of(rounds);
+        if (judged.Count == 0)
         {
             goals.Add(goal, "-", "0 frames over", null);
             return;
         }
-        for (int i = 0; i < run.Levels.Count; i++)
+        var run = rounds[0];
+        for (int i = 0; i < judged.Count; i++)
         {
-            var level = run.Levels[i];
-            var result = run.Results[i];
+            var level = judged[i].Frames;
+            var played = rounds[judged[i].Round];
+            var result = played.Results[i];
             string rss = i < run.RssAtStartMiB.Count ? Invariant($"; RSS {(i == 0 ? "at the start-up's end" : "a second in")} {run.RssAtStartMiB[i]:0.0} MiB") : "";
             string bot = result.Completed ? Invariant($"the bot reached the boat in {result.Seconds:0.0} s") : Invariant($"the bot did NOT finish ({result.Seconds:0.0} s)");
             string apart = i == 0
-                ? Invariant($"the {run.StartupMs.Count} frames of the start-up before it the longest {run.StartupMs.DefaultIfEmpty(0).Max():0.0} ms")
+                ? Invariant($"the {played.StartupMs.Count} frames of the start-up before it the longest {played.StartupMs.DefaultIfEmpty(0).Max():0.0} ms")
                 : Invariant($"its first {level.ChangeMs.Count} frames (the change) the longest {level.ChangeMs.DefaultIfEmpty(0).Max():0.0} ms");
-            output.WriteLine(Invariant($"peer: Lv {level.Level} in the window: {FrameSummary.Of(level.PlayMs)}; {apart}{rss}; {bot}"));
+            string spread = rounds.Count > 1
+                ? Invariant($"; round {judged[i].Round + 1} of {rounds.Count} (each round's median/p99/max/over: {string.Join(", ", judged[i].Rounds.Select(r => Invariant($"{r.MedianMs:0.0}/{r.P99Ms:0.0}/{r.MaxMs:0.0}/{r.Over}")))})")
+                : "";
+            output.WriteLine(Invariant($"peer: Lv {level.Level} in the window: {FrameSummary.Of(level.PlayMs)}; {apart}{rss}; {bot}{spread}"));
+            var longest = judged[i].Traced.OrderByDescending(f => f.TotalMs).Take(3).ToList();
+            if (longest.Count > 0)
+            {
+                output.WriteLine(Invariant($"peer: Lv {level.Level}, its longest play frames in the game's own trace: {string.Join("; ", longest)}"));
+            }
         }
-        var all = FrameSummary.Of(run.Levels.SelectMany(l => l.PlayMs));
-        var worst = run.Levels.MaxBy(l => l.PlayMs.DefaultIfEmpty(0).Max())!;
-        int levelsOver = run.Levels.Count(l => FrameSummary.Of(l.PlayMs).Over > 0);
-        output.WriteLine(Invariant($"peer: every level played in the window ({run.Levels.Count}): {all}; {levelsOver} levels with a frame over; the longest in Lv {worst.Level}; {run.Threads} threads"));
-        summary.Add(Invariant($"frames_over_16_7ms={all.Over} worst_frame_ms={all.MaxMs:0.0} level_p99_frame_ms={run.Levels.Max(l => FrameSummary.Of(l.PlayMs).P99Ms):0.0}"));
+        var all = FrameSummary.Of(judged.SelectMany(l => l.Frames.PlayMs));
+        var worst = judged.MaxBy(l => l.Frames.PlayMs.DefaultIfEmpty(0).Max())!;
+        int levelsOver = judged.Count(l => l.Summary.Over > 0);
+        string perRound = rounds.Count > 1
+            ? Invariant($"; each round on its own: {string.Join(", ", rounds.Select(r => FrameSummary.Of(r.Levels.SelectMany(l => l.PlayMs))).Select(r => Invariant($"{r.Over} over, max {r.MaxMs:0.0} ms")))}")
+            : "";
+        output.WriteLine(Invariant($"peer: every level played in the window ({judged.Count}): {all}; {levelsOver} levels with a frame over; the longest in Lv {worst.Level}; {run.Threads} threads{perRound}"));
+        summary.Add(Invariant($"frames_over_16_7ms={all.Over} worst_frame_ms={all.MaxMs:0.0} level_p99_frame_ms={judged.Max(l => l.Summary.P99Ms):0.0}"));
         goals.Add(goal,
-            Invariant($"{all.Over} of {all.Count} frames over on {levelsOver} of {run.Levels.Count} levels (Lv {string.Join(',', run.Levels.Select(l => l.Level))}), the longest {all.MaxMs:0.0} ms in Lv {worst.Level}"),
+            Invariant($"{all.Over} of {all.Count} frames over on {levelsOver} of {judged.Count} levels (Lv {string.Join(',', judged.Select(l => l.Level))}), the longest {all.MaxMs:0.0} ms in Lv {worst.Level}"),
             "0 frames over", all.Over == 0);
     }
 
@@ -182,19 +198,35 @@ public static class PeerReport
         goals.Add("headless bot over every level against real time", figures.Headless?.SpeedOverRealTime, "x", HeadlessSpeed, "0", atLeast: true);
     }
 
-    /// <summary>Prints "name: ours min/median/max, peer min/median/max, ratio R" and returns the ratio of the medians.</summary>
+    /// <summary>Prints "name: ours min/median/max, peer min/median/max, ratio R" and returns the ratio.
+    /// Launches are listed round by round, each of ours next to the peer's of its round: the ratio is
+    /// the median of the rounds' own ratios, so that load that comes and goes on the machine falls on
+    /// both sides of each ratio (their spread is printed beside it). Lists of different lengths fall
+    /// back to the ratio of the medians.</summary>
     private static double Line(TextWriter output, string name, IEnumerable<double> ours, IEnumerable<double> peer, string format)
     {
-        var a = ours.Order().ToArray();
-        var b = peer.Order().ToArray();
+        var inOrderOurs = ours.ToArray();
+        var inOrderPeer = peer.ToArray();
+        var a = inOrderOurs.Order().ToArray();
+        var b = inOrderPeer.Order().ToArray();
         if (a.Length == 0 || b.Length == 0)
         {
             return 0;
         }
-        double ratio = Median(b) == 0 ? 0 : Median(a) / Median(b);
         string Range(double[] v) => $"{F(v[0], format)}/{F(Median(v), format)}/{F(v[^1], format)}";
-        output.WriteLine(Invariant($"peer: {name}: ours {Range(a)}, peer {Range(b)} (min/median/max), ratio {ratio:0.00}"));
-        return ratio;
+        var paired = inOrderOurs.Length == inOrderPeer.Length
+            ? inOrderOurs.Zip(inOrderPeer).Where(p => p.Second != 0).Select(p => p.First / p.Second).Order().ToArray()
+            : [];
+        if (paired.Length == 0)
+        {
+            double ratio = Median(b) == 0 ? 0 : Median(a) / Median(b);
+            output.WriteLine(Invariant($"peer: {name}: ours {Range(a)}, peer {Range(b)} (min/median/max), ratio {ratio:0.00}"));
+            return ratio;
+        }
+        double judged = Median(paired);
+        string spread = paired.Length > 1 ? Invariant($" (each round's {paired[0]:0.00} to {paired[^1]:0.00})") : "";
+        output.WriteLine(Invariant($"peer: {name}: ours {Range(a)}, peer {Range(b)} (min/median/max), ratio {judged:0.00}{spread}"));
+        return judged;
     }
 
     /// <summary>The median (the mean of the middle two for an even count), 0 when empty.</summary>

@@ -13,6 +13,7 @@ public static partial class Program
     private static int RunHeadless(HostOptions options, int startScene, int frames)
     {
         using var host = new HeadlessHost(options);
+        host.TrimMemoryAfterSceneChanges();
         GameSetup.Install(host.Runtime);
         host.Start(startScene);
         int n = frames > 0 ? frames : 600;
@@ -31,6 +32,7 @@ public static partial class Program
     private static int RunScenarioHeadless(HostOptions options, ScenarioSession scenario)
     {
         using var host = new HeadlessHost(options);
+        host.TrimMemoryAfterSceneChanges();
         GameSetup.Install(host.Runtime);
         scenario.Attach(host.Runtime);
         host.Start(scenario.Scenario.StartScene);
@@ -46,6 +48,7 @@ public static partial class Program
     private static int RunAutoplayHeadless(HostOptions options, AutoplaySession bot, string? curveFile)
     {
         using var host = new HeadlessHost(options);
+        host.TrimMemoryAfterSceneChanges();
         GameSetup.Install(host.Runtime);
         bot.Attach(host.Runtime);
         var recorder = curveFile == null ? null : new CurveRecorder();

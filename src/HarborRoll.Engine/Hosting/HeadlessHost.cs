@@ -14,6 +14,9 @@ public sealed class HeadlessHost : IDisposable
         Runtime = EngineBootstrap.CreateRuntime(options, Script, prefs);
     }
 
+    private MemoryTrim? trim;
+    private int framesRun;
+
     public HostOptions Options { get; }
 
     public EngineRuntime Runtime { get; }
@@ -29,7 +32,27 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames && !Runtime.QuitRequested; i++)
         {
             Runtime.RunFrame(FrameTime);
+            trim?.AfterFrame(++framesRun, static () => true);
         }
+    }
+
+    /// <summary>
+    /// Gives memory back as the window does: the C heap gets the window's policy, one collection two
+    /// seconds of game time into the run returns the garbage of starting, and one at the end of each later
+    /// scene's second frame returns the scene before it and the garbage of loading. Without it a run over many levels keeps whatever the collector has
+    /// grown to (60 MB and more committed, most of it garbage), and its resident memory says nothing
+    /// about what the levels hold. The game's own headless runs ask for it; tests and benches that time
+    /// frames do not.
+    /// </summary>
+    public void TrimMemoryAfterSceneChanges()
+    {
+        if (trim != null)
+        {
+            return;
+        }
+        MemoryTrim.TuneNativeHeap();
+        trim = new MemoryTrim(FrameTime);
+        Runtime.Scenes.SceneLoaded += _ => trim.AfterSceneChange();
     }
 
     /// <summary>Runs frames for the given game seconds (rounded up to whole frames).</summary>

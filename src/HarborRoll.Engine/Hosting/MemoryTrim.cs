@@ -23,6 +23,19 @@ internal sealed partial class MemoryTrim
     private long firstFrameAt;
     private bool done;
     private int framesToChangeTrim;
+    private readonly double frameSeconds;
+
+    /// <summary>A trim timed by the wall clock (the window).</summary>
+    public MemoryTrim()
+    {
+    }
+
+    /// <summary>A trim timed by frames of a fixed length (the headless host, whose frames take far less
+    /// than their game time).</summary>
+    public MemoryTrim(double frameSeconds)
+    {
+        this.frameSeconds = frameSeconds;
+    }
 
     /// <summary>Called after every presented frame.</summary>
     public void AfterFrame(int frame, Func<bool> backgroundWorkDone)
@@ -40,7 +53,7 @@ internal sealed partial class MemoryTrim
             firstFrameAt = Stopwatch.GetTimestamp();
             return;
         }
-        double since = Stopwatch.GetElapsedTime(firstFrameAt).TotalSeconds;
+        double since = frameSeconds > 0 ? (frame - 1) * frameSeconds : Stopwatch.GetElapsedTime(firstFrameAt).TotalSeconds;
         if (since < SettleSeconds || (since < LatestSeconds && !backgroundWorkDone()))
         {
             return;
@@ -65,8 +78,12 @@ internal sealed partial class MemoryTrim
         }
     }
 
-    private static void Trim(string what)
+    /// <summary>Trims run so far.</summary>
+    public int Count { get; private set; }
+
+    private void Trim(string what)
     {
+        Count++;
         long t0 = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -16,7 +16,8 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Frames an unmarked object must keep still before it is merged.</summary>
     public const int SettleFrames = 2;
 
-    /// <summary>After this many moves out of a batch an object stays dynamic (marked static or not).</summary>
+    /// <summary>After this many moves out of a batch (or changes of mesh or material) an object stays
+    /// dynamic (marked static or not).</summary>
     public const int MaxMovesAfterMerge = 3;
 
     /// <summary>The side of a square of the ground plan that one batch covers, in world units: small
@@ -61,6 +62,13 @@ internal sealed class StaticBatcher : IDisposable
                     r.MovesAfterMerge++;
                     r.StillFrames = 0;
                     r.SeenVersion = version;
+                }
+                else if (r.IsActiveAndEnabled)
+                {
+                    // A new mesh or material counts as a move: a lamp that blinks by swapping its
+                    // material would otherwise leave one batch and join another at every blink, two
+                    // rebuilds each time, for as long as it blinks.
+                    r.MovesAfterMerge++;
                 }
             }
         }

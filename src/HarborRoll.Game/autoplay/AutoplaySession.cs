@@ -112,6 +112,9 @@ public sealed class AutoplaySession
             }
             TimeBudget += limit + 5;
         }
+        // Every level's description was read only for its time limit: let go of them, so that the first
+        // level is not played holding all of them (each level is read again as it loads, as in a game).
+        engine.Scenes.ReleaseUnusedAssets();
     }
 
     private RoutePlan? PlanOf(int level)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using HarborRoll.Engine;
 
@@ -10,7 +11,8 @@ namespace HarborRoll.Game.Replay;
 /// <see cref="SafeFile"/>; a large one runs on a pool thread, and with <see cref="WriteInBackground"/>
 /// (the desktop game) every one does, so a finish never waits for the disk. A file that is damaged or foreign is refused
 /// with one warning and set aside before a new best takes its place; one that cannot be read at all is
-/// left as it is and never written over.
+/// left as it is and never written over. Only the run of the level last asked for stays in memory
+/// once its file is written: a run through every level would otherwise hold every level's best run.
 /// </summary>
 public sealed class ReplayStore
 {
@@ -23,6 +25,10 @@ public sealed class ReplayStore
     private readonly HashSet<int> damaged = new();
     private readonly HashSet<int> untouchable = new();
     private readonly HashSet<int> staleLogged = new();
+    /// <summary>Levels whose kept run is in memory only (its file may not be written over, or saving it failed).</summary>
+    private readonly HashSet<int> memoryOnly = new();
+    /// <summary>Levels whose background write failed, handed over to the main thread.</summary>
+    private readonly ConcurrentQueue<int> failedWrites = new();
     private Task pendingWrite = Task.CompletedTask;
 
     private ReplayStore(string? folder)
@@ -52,10 +58,35 @@ public sealed class ReplayStore
     {
         if (!loaded.TryGetValue(level, out var track))
         {
+            LetGoOfOthers(level);
             track = Load(level);
             loaded[level] = track;
         }
         return track;
+    }
+
+    /// <summary>Number of levels whose kept run (or its absence) is held in memory.</summary>
+    internal int LoadedCount => loaded.Count;
+
+    /// <summary>Forgets the runs of other levels that are safe in their files, to be read again when
+    /// asked for. Runs kept in memory only stay, and so does everything while a write is still going.</summary>
+    private void LetGoOfOthers(int level)
+    {
+        if (Folder == null || !pendingWrite.IsCompleted)
+        {
+            return;
+        }
+        while (failedWrites.TryDequeue(out int failed))
+        {
+            memoryOnly.Add(failed);
+        }
+        foreach (int other in loaded.Keys)
+        {
+            if (other != level && !memoryOnly.Contains(other))
+            {
+                loaded.Remove(other);
+            }
+        }
     }
 
     /// <summary>Whether the level has a kept best run (a file not yet read counts; watching reads it).</summary>
@@ -167,8 +198,10 @@ public sealed class ReplayStore
         string? path = PathFor(run.Level);
         if (path == null || untouchable.Contains(run.Level))
         {
+            memoryOnly.Add(run.Level);
             return;
         }
+        memoryOnly.Remove(run.Level);
         byte[] bytes = ReplayFile.Write(run);
         try
         {
@@ -180,6 +213,7 @@ public sealed class ReplayStore
                 {
                     untouchable.Add(run.Level);
                     Log.Warning($"The refused replay {path} could not be set aside ({error}); the new best run of level {run.Level} is kept in memory only.");
+                    memoryOnly.Add(run.Level);
                     return;
                 }
                 damaged.Remove(run.Level);
@@ -188,33 +222,43 @@ public sealed class ReplayStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Saving the best run of level {run.Level} to {path} failed: {e.Message}. It is kept in memory.");
+            memoryOnly.Add(run.Level);
             return;
         }
         if (WriteInBackground || bytes.Length > BackgroundWriteBytes)
         {
             var before = pendingWrite;
+            int level = run.Level;
             pendingWrite = Task.Run(() =>
             {
                 before.Wait();
-                Write(path, bytes, run.Level);
+                if (!Write(path, bytes, level))
+                {
+                    failedWrites.Enqueue(level);
+                }
             });
         }
         else
         {
             pendingWrite.Wait();
-            Write(path, bytes, run.Level);
+            if (!Write(path, bytes, run.Level))
+            {
+                memoryOnly.Add(run.Level);
+            }
         }
     }
 
-    private static void Write(string path, byte[] bytes, int level)
+    private static bool Write(string path, byte[] bytes, int level)
     {
         try
         {
             SafeFile.Write(path, bytes);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Saving the best run of level {level} to {path} failed: {e.Message}. It is kept in memory.");
+            return false;
         }
     }
 }

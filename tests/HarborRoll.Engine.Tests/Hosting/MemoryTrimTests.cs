@@ -29,6 +29,32 @@ public sealed partial class MemoryTrimTests
         Assert.True(held >= mallinfo2().Hblkhd + size, "the block came from the shared heap");
     }
 
+    [Fact]
+    public void Headless_frames_trim_two_seconds_of_game_time_in_then_two_frames_into_every_later_scene()
+    {
+        var trim = new MemoryTrim(1.0 / 60.0);
+        trim.AfterSceneChange(); // the first scene: it waits for the settling time instead
+        int frame = 0;
+        while (frame < 120)
+        {
+            trim.AfterFrame(++frame, static () => true);
+        }
+        Assert.Equal(0, trim.Count);
+        trim.AfterFrame(++frame, static () => true);
+        Assert.Equal(1, trim.Count);
+
+        trim.AfterSceneChange();
+        trim.AfterFrame(++frame, static () => true);
+        Assert.Equal(1, trim.Count);
+        trim.AfterFrame(++frame, static () => true);
+        Assert.Equal(2, trim.Count);
+        for (int i = 0; i < 300; i++)
+        {
+            trim.AfterFrame(++frame, static () => true);
+        }
+        Assert.Equal(2, trim.Count);
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct MallInfo2
     {

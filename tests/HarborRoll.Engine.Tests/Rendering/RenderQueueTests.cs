@@ -74,6 +74,27 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void APieceThatKeepsSwappingItsMaterialStaysDynamic()
+    {
+        // A blinking lamp: its material goes back and forth while it keeps still.
+        var box = Renderer("Box");
+        var lit = Renderer("Floor").Material;
+        var unlit = box.Material;
+        Frames(StaticBatcher.SettleFrames + 1);
+        for (int swap = 1; swap <= StaticBatcher.MaxMovesAfterMerge; swap++)
+        {
+            Assert.NotNull(BatchOf(box));
+            box.Material = swap % 2 == 1 ? lit : unlit;
+            Frames(StaticBatcher.SettleFrames + 1);
+        }
+        Assert.Null(BatchOf(box));
+        Assert.Contains(box, queue.Opaque);
+        box.Material = unlit;
+        Frames(StaticBatcher.SettleFrames + 1);
+        Assert.Null(BatchOf(box));
+    }
+
+    [Fact]
     public void DisablingOrChangingTheMaterialTakesAPieceOut()
     {
         var box = Renderer("Box");

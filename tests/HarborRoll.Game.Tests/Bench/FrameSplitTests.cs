@@ -22,6 +22,37 @@ public class FrameSplitTests
     }
 
     [Fact]
+    public void TheGamesOwnTraceIsSplitIntoPlayFramesPerScene()
+    {
+        // Scene 2 opened with the window: 4 frames of 10 ms, the first 20 ms the start-up; then scene 3
+        // whose first 3 frames are its change.
+        string path = Path.Combine(Path.GetTempPath(), $"harborroll-trace-test-{Environment.ProcessId}.tsv");
+        var lines = new List<string> { "frame\tscene\tsteps\tupdate_ms\tscene3d_ms\tui_ms\tpresent_ms\ttotal_ms\tupdate_bytes\tscene3d_bytes\tui_bytes\tpresent_bytes\tgc0\tgc1\tgc2\tgc_pause_ms" };
+        int frame = 1;
+        foreach (var (scene, bytes, pause) in new[] { (2, 0, 0.0), (2, 0, 0.0), (2, 40, 0.0), (2, 0, 0.0), (3, 0, 0.0), (3, 0, 0.0), (3, 0, 0.0), (3, 0, 6.5) })
+        {
+            lines.Add($"{frame++}\t{scene}\t1\t1.000\t5.000\t1.000\t3.000\t10.000\t{bytes}\t0\t0\t0\t{(pause > 0 ? 1 : 0)}\t0\t0\t{pause:0.000}");
+        }
+        File.WriteAllLines(path, lines);
+        try
+        {
+            var play = TracedFrame.PlayByScene(TracedFrame.Read(path), startupMs: 20);
+
+            Assert.Equal([3, 4], play[2].Select(f => f.Frame));
+            Assert.Equal(40, play[2][0].Bytes);
+            var last = Assert.Single(play[3]);
+            Assert.Equal(8, last.Frame);
+            Assert.Equal(10, last.TotalMs, 3);
+            Assert.Equal("10.0 ms (update 1.0, 3D 5.0, UI 1.0, present 3.0, 1 collections pausing 6.5)", last.ToString());
+            Assert.Empty(TracedFrame.Read(path + ".missing"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void FramesBelongToTheLevelTheyWerePresentedInAndTheFirstOnesAreItsChange()
     {
         // Timestamps in milliseconds: level 1 from the first frame to its bot line at 30, level 2 to

@@ -77,6 +77,45 @@ public class PeerReportTests
     }
 
     [Fact]
+    public void LaunchRatiosAreTheMedianOfEachRoundsOwnRatio()
+    {
+        // Load on the machine in round 2 slows both games; each round's ratio stays 2.
+        var figures = new PeerFigures { LevelCount = 42 };
+        double[] ours = [80, 40, 82];
+        double[] peer = [40, 20, 41];
+        for (int round = 0; round < 3; round++)
+        {
+            figures.Add(true, true, new PeerLaunchResult { FirstFrameSeconds = 0.3, FramesPerSecond = ours[round], RssMiB = 100 });
+            figures.Add(false, true, new PeerLaunchResult { FirstFrameSeconds = 0.6, FramesPerSecond = peer[round], RssMiB = 100 });
+        }
+
+        var lines = Report(figures);
+
+        Assert.Contains("play_fps_ratio=2.00 ", lines[^1]);
+        Assert.Contains(lines, l => l.StartsWith("peer: play frames/s, level 1: ours 40.0/80.0/82.0, peer 20.0/40.0/41.0 (min/median/max), ratio 2.00 (each round's 2.00 to 2.00)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EachLevelIsJudgedOnItsQuietestRoundWithTheOthersBesideIt()
+    {
+        static LevelFrameRun Round(double[] level1, double[] level7) => new(
+            [new LevelFrames(1, level1, []), new LevelFrames(7, level7, [30])],
+            [new AutoplayLine(1, true, 14.6), new AutoplayLine(7, true, 20.6)],
+            [150, 151], threads: 22, output: "");
+        var figures = Launches();
+        // Round 1 was slowed on level 1 (a frame of 40 ms among longer ones), round 2 on level 7.
+        figures.LevelRounds.Add(Round([14, 15, 40], [10, 10, 12]));
+        figures.LevelRounds.Add(Round([10, 11, 12], [15, 16, 30]));
+
+        var lines = Report(figures);
+
+        Assert.Contains(lines, l => l.StartsWith("peer: Lv 1 in the window: 3 frames, median 11.0 ms", StringComparison.Ordinal) && l.Contains("round 2 of 2 (each round's median/p99/max/over: 15.0/40.0/40.0/1, 11.0/12.0/12.0/0)"));
+        Assert.Contains(lines, l => l.StartsWith("peer: Lv 7 in the window: 3 frames, median 10.0 ms", StringComparison.Ordinal) && l.Contains("round 1 of 2"));
+        Assert.Contains(lines, l => l.Contains("each round on its own: 1 over, max 40.0 ms, 1 over, max 30.0 ms"));
+        Assert.Contains("frames_over_16_7ms=0 worst_frame_ms=12.0 level_p99_frame_ms=12.0", lines[^1]);
+    }
+
+    [Fact]
     public void PartsTheRunLeftOutAreNotMeasured()
     {
         var lines = Report(Launches());

@@ -85,6 +85,45 @@ public sealed class ReplayStoreTests : IDisposable
         Assert.Equal(700, store.BestFor(5, 2)!.ClockSteps);
     }
 
+    [Fact]
+    public void Only_the_level_last_asked_for_stays_in_memory_and_the_others_are_read_again_from_their_files()
+    {
+        var store = ReplayStore.Open(data);
+        for (int level = 1; level <= 5; level++)
+        {
+            Assert.True(store.Offer(Run(level, 100 + level)));
+        }
+        Assert.Equal(1, store.LoadedCount);
+
+        Assert.Equal(102, store.Best(2)!.ClockSteps);
+        Assert.False(store.Offer(Run(4, 120)));
+        Assert.True(store.Offer(Run(4, 90)));
+        Assert.Equal(1, store.LoadedCount);
+        Assert.Equal(90, store.Best(4)!.ClockSteps);
+        Assert.Equal(105, store.Best(5)!.ClockSteps);
+    }
+
+    [Fact]
+    public void A_run_that_has_no_file_to_come_back_from_is_never_let_go()
+    {
+        var memory = ReplayStore.InMemory();
+        for (int level = 1; level <= 3; level++)
+        {
+            memory.Offer(Run(level, 100 + level));
+        }
+        Assert.Equal(3, memory.LoadedCount);
+        Assert.Equal(101, memory.Best(1)!.ClockSteps);
+
+        // Level 2's file may not be written over (its place is a folder): its new best lives in memory only.
+        Directory.CreateDirectory(Path.Combine(Folder, ReplayStore.FileNameFor(2)));
+        var store = ReplayStore.Open(data);
+        store.Offer(Run(2, 300));
+        store.Offer(Run(3, 400));
+        store.Offer(Run(4, 500));
+        Assert.Equal(300, store.Best(2)!.ClockSteps);
+        Assert.Equal(400, store.Best(3)!.ClockSteps);
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("other level")]
