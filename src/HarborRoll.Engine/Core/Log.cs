@@ -47,13 +47,23 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>An info line of <paramref name="message"/> followed by <paramref name="detail"/>, put
+    /// together without a new text of its own (an event's line with the event's message, in play).</summary>
+    public static void Info(string message, string detail) => Write(LogLevel.Info, message, detail);
+
+    public static void Write(LogLevel level, string message) => Write(level, message, "");
+
+    private static void Write(LogLevel level, string message, string detail)
     {
         lock (Gate)
         {
-            for (int i = 0; i < Captures.Count; i++)
+            if (Captures.Count > 0)
             {
-                Captures[i].Add(level, message);
+                string whole = detail.Length == 0 ? message : message + detail;
+                for (int i = 0; i < Captures.Count; i++)
+                {
+                    Captures[i].Add(level, whole);
+                }
             }
             if (level == LogLevel.Debug && !Verbose)
             {
@@ -61,7 +71,7 @@ public static class Log
             }
             // The line is put together in a buffer kept for it: a line logged in play (an advert
             // event) makes no new text of its own.
-            var line = Compose(level, message);
+            var line = Compose(level, message, detail);
             if (ToStandardError)
             {
                 Console.Error.WriteLine(line);
@@ -70,10 +80,10 @@ public static class Log
         }
     }
 
-    /// <summary>"HH:mm:ss.fff LEVEL message" in <see cref="lineBuffer"/> (the caller holds the gate).</summary>
-    private static ReadOnlySpan<char> Compose(LogLevel level, string message)
+    /// <summary>"HH:mm:ss.fff LEVEL message detail" in <see cref="lineBuffer"/> (the caller holds the gate).</summary>
+    private static ReadOnlySpan<char> Compose(LogLevel level, string message, string detail)
     {
-        int length = LinePrefixLength + message.Length;
+        int length = LinePrefixLength + message.Length + detail.Length;
         if (lineBuffer.Length < length)
         {
             lineBuffer = new char[Math.Max(length, lineBuffer.Length * 2)];
@@ -86,6 +96,8 @@ public static class Log
         span[n++] = ' ';
         message.CopyTo(span[n..]);
         n += message.Length;
+        detail.CopyTo(span[n..]);
+        n += detail.Length;
         return span[..n];
     }
 

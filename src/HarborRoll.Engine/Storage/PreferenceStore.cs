@@ -21,7 +21,11 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
-    private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    /// <summary>Keys the store has room for before it grows: a fresh profile's keys come one by one in
+    /// play (its first gem), and a key added then grows neither the table nor the writer's buffers.</summary>
+    private const int RoomFor = 64;
+
+    private readonly Dictionary<string, PrefValue> values = new(RoomFor, StringComparer.Ordinal);
     private readonly string? path;
     private readonly object fileGate = new();
     private bool writeFailedLogged;
@@ -34,10 +38,10 @@ public sealed class PreferenceStore
     // allocates nothing; queueing to the pool did whenever the pool had to start a thread for it.
     private readonly object handOver = new();
     private readonly ManualResetEventSlim writerIdle = new(true);
-    private KeyValuePair<string, PrefValue>[] pending = [];
+    private KeyValuePair<string, PrefValue>[] pending = new KeyValuePair<string, PrefValue>[RoomFor];
     private int pendingCount;
     private string? pendingTarget;
-    private KeyValuePair<string, PrefValue>[] writing = [];
+    private KeyValuePair<string, PrefValue>[] writing = new KeyValuePair<string, PrefValue>[RoomFor];
     private bool writerQueued;
     private WriterSignal? writer;
 

@@ -16,13 +16,6 @@ public sealed class AdmobController : Component
 #pragma warning disable IDE1006 // names shared with scene data and saved keys
     private IBannerView? bannerView;
 
-    // The last failed load's message and its log line, kept for the run: every level has a controller
-    // of its own, and offline each one's first request fails the same way.
-    [ProcessWide]
-    private static string? failedMessage;
-    [ProcessWide]
-    private static string? failedLine;
-
     [NotInScene]
     public IInterstitialAd? interstitial;
 
@@ -158,8 +151,9 @@ public sealed class AdmobController : Component
 
     public void HandleAdLoaded(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleAdLoaded(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleAdLoaded, sender, args);
             return;
         }
         if (SceneManager.FindWithTag("MainContent") == null && bannerView != null)
@@ -171,17 +165,19 @@ public sealed class AdmobController : Component
 
     public void HandleAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleAdFailedToLoad(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleAdFailedToLoad, sender, args);
             return;
         }
-        Log.Info("HandleFailedToReceiveAd event received with message: " + args.Message);
+        Log.Info("HandleFailedToReceiveAd event received with message: ", args.Message);
     }
 
     public void HandleAdOpened(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleAdOpened(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleAdOpened, sender, args);
             return;
         }
         Log.Info("HandleAdOpened event received");
@@ -189,8 +185,9 @@ public sealed class AdmobController : Component
 
     public void HandleAdClosed(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleAdClosed(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleAdClosed, sender, args);
             return;
         }
         Log.Info("HandleAdClosed event received");
@@ -198,8 +195,9 @@ public sealed class AdmobController : Component
 
     public void HandleAdLeftApplication(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleAdLeftApplication(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleAdLeftApplication, sender, args);
             return;
         }
         Log.Info("HandleAdLeftApplication event received");
@@ -209,8 +207,9 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialLoaded(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleInterstitialLoaded(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleInterstitialLoaded, sender, args);
             return;
         }
         Log.Info("HandleInterstitialLoaded event received.");
@@ -218,17 +217,19 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleInterstitialFailedToLoad(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleInterstitialFailedToLoad, sender, args);
             return;
         }
-        Log.Info("HandleInterstitialFailedToLoad event received with message: " + args.Message);
+        Log.Info("HandleInterstitialFailedToLoad event received with message: ", args.Message);
     }
 
     public void HandleInterstitialOpened(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleInterstitialOpened(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleInterstitialOpened, sender, args);
             return;
         }
         Log.Info("HandleInterstitialOpened event received");
@@ -236,8 +237,9 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialClosed(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleInterstitialClosed(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleInterstitialClosed, sender, args);
             return;
         }
         Log.Info("HandleInterstitialClosed event received");
@@ -246,8 +248,9 @@ public sealed class AdmobController : Component
 
     public void HandleInterstitialLeftApplication(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleInterstitialLeftApplication(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleInterstitialLeftApplication, sender, args);
             return;
         }
         Log.Info("HandleInterstitialLeftApplication event received");
@@ -257,8 +260,9 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleRewardBasedVideoLoaded(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleRewardBasedVideoLoaded, sender, args);
             return;
         }
         Log.Info("HandleRewardBasedVideoLoaded event received");
@@ -266,27 +270,24 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleRewardBasedVideoFailedToLoad(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleRewardBasedVideoFailedToLoad, sender, args);
             return;
         }
         HomeManager.isshowvideoHome = false;
         GameManager.isshowgamemanager = false;
         HomeManager.isballvideo = false;
-        // Offline every level's request fails with the same message: its line is made once.
-        if (failedLine == null || failedMessage != args.Message)
-        {
-            failedMessage = args.Message;
-            failedLine = "HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message;
-        }
-        Log.Info(failedLine);
+        // Offline every level's request fails: the line is put together without a text of its own.
+        Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: ", args.Message);
     }
 
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleRewardBasedVideoOpened(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleRewardBasedVideoOpened, sender, args);
             return;
         }
         Log.Info("HandleRewardBasedVideoOpened event received");
@@ -294,8 +295,9 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoStarted(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleRewardBasedVideoStarted(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleRewardBasedVideoStarted, sender, args);
             return;
         }
         Log.Info("HandleRewardBasedVideoStarted event received");
@@ -305,8 +307,9 @@ public sealed class AdmobController : Component
     /// fixed order. Each follow-up clears its own flag, so one reward pays each request once.</summary>
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
     {
-        if (MainThread.Defer(this, () => HandleRewardBasedVideoRewarded(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleRewardBasedVideoRewarded, sender, args);
             return;
         }
         if (HomeManager.isshowvideoHome)
@@ -325,8 +328,9 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleRewardBasedVideoClosed(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleRewardBasedVideoClosed, sender, args);
             return;
         }
         RequestRewardBasedVideo();
@@ -335,8 +339,9 @@ public sealed class AdmobController : Component
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleRewardBasedVideoLeftApplication(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleRewardBasedVideoLeftApplication, sender, args);
             return;
         }
         Log.Info("HandleRewardBasedVideoLeftApplication event received");

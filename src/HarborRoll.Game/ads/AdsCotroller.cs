@@ -123,8 +123,9 @@ public sealed class AdsCotroller : Component
     /// <summary>Banner loaded: hide it. It shows only when a screen asks after the load.</summary>
     private void HandleEventHandler(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleEventHandler(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleEventHandler, sender, args);
             return;
         }
         HideBanner();
@@ -133,8 +134,9 @@ public sealed class AdsCotroller : Component
     /// <summary>Interstitial closed: drop it and load the same one again with the stored request.</summary>
     private void HandleEventHandler1(object? sender, EventArgs args)
     {
-        if (MainThread.Defer(this, () => HandleEventHandler1(sender, args)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleEventHandler1, sender, args);
             return;
         }
         if (interstitial == null || request == null)

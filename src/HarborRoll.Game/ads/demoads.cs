@@ -36,8 +36,9 @@ public sealed class demoads : Component
 
     private void HandleShowResult(PlacementShowResult result)
     {
-        if (MainThread.Defer(this, () => HandleShowResult(result)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, HandleShowResult, result);
             return;
         }
         switch (result)

@@ -57,8 +57,9 @@ public sealed class ScoreReporter : Component
 
     private void OnUserAuthenticated()
     {
-        if (MainThread.Defer(this, OnUserAuthenticated))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Defer(this, OnUserAuthenticated);
             return;
         }
         if (disable)
@@ -70,8 +71,9 @@ public sealed class ScoreReporter : Component
 
     private void OnLeaderboardScoreLoaded(string ldbName, long? score)
     {
-        if (MainThread.Defer(this, () => OnLeaderboardScoreLoaded(ldbName, score)))
+        if (!MainThread.IsCurrent)
         {
+            MainThread.Post(this, OnLeaderboardScoreLoaded, ldbName, score);
             return;
         }
         if (score is not { } value)

@@ -15,9 +15,12 @@ public sealed class PlatformWorker : IDisposable
 {
     private static readonly TimeSpan HandOverTimeout = TimeSpan.FromSeconds(2);
 
+    private static readonly Comparison<Job> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
+
     private readonly object gate = new();
     private readonly List<Job> timed = new();
-    private readonly List<Job> due = new();
+    // Sized ahead, with the batch's list and its event: the first work to fall due in play grows nothing.
+    private readonly List<Job> due = new(16);
     private readonly SemaphoreSlim wake = new(0);
     private readonly Thread thread;
     private readonly Queue<Batch> handed = new(4);
@@ -114,7 +117,7 @@ public sealed class PlatformWorker : IDisposable
             {
                 return false;
             }
-            due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            due.Sort(ByDue);
             return true;
         }
     }
@@ -207,7 +210,14 @@ public sealed class PlatformWorker : IDisposable
 
     private sealed class Batch
     {
-        public List<Job> Jobs { get; } = new();
+        public Batch()
+        {
+            // What the event makes the first time a wait on it blocks (its lock and the waiting
+            // thread's entry), made here by a wait of a millisecond rather than in play.
+            Done.Wait(1);
+        }
+
+        public List<Job> Jobs { get; } = new(16);
 
         public ManualResetEventSlim Done { get; } = new(false);
     }
