@@ -185,6 +185,7 @@ public static class DesktopHost
             {
                 // The stretch of a reduced frame is a full-window pass drawn on the CPU: only a large step pays for it.
                 renderer.Resolution.FirstStepDown = DynamicResolution.SoftwareFirstStep;
+                renderer.SoftwareRasterizer = true;
             }
             Renderer = renderer;
             try

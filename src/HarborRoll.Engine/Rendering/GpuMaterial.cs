@@ -9,7 +9,9 @@ internal sealed class GpuMaterial : IDisposable
     private readonly Texture2D texture;
     private readonly bool ownsTexture;
 
-    public unsafe GpuMaterial(Material source, Shader shader)
+    /// <summary>The GPU side of <paramref name="source"/>; <paramref name="sampledWaterCopy"/> gives water a
+    /// surface whose sampled tile is a copy of the painted one (see <see cref="WaterSurface"/>).</summary>
+    public unsafe GpuMaterial(Material source, Shader shader, bool sampledWaterCopy = false)
     {
         Source = source;
         Handle = Raylib.LoadMaterialDefault();
@@ -21,7 +23,7 @@ internal sealed class GpuMaterial : IDisposable
             ownsTexture = true;
             if (source.Pattern == SurfacePattern.Water)
             {
-                Surface = new WaterSurface(PatternTextures.DefaultSize);
+                Surface = new WaterSurface(PatternTextures.DefaultSize, sampledWaterCopy);
             }
             Handle.Maps[(int)MaterialMapIndex.Albedo].Texture = Surface?.Texture ?? texture;
             // The pattern carries both colours; only the alpha comes from the tint.

@@ -71,6 +71,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The scale the 3D pass is drawn at (below 1 when frames run over budget, or as fixed by the player).</summary>
     public DynamicResolution Resolution { get; } = new();
 
+    /// <summary>Set where the OpenGL renderer rasterizes on the CPU: textures drawn into are then never
+    /// sampled in the frame they are drawn (see <see cref="WaterSurface"/>).</summary>
+    public bool SoftwareRasterizer { get; set; }
+
     /// <summary>The camera the last frame was drawn from (null when no active camera exists).</summary>
     public Camera? ActiveCamera => camera;
 
@@ -166,35 +170,49 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Paints this frame's surface of every water material about to be drawn.</summary>
+    /// <summary>Paints this frame's surface of every water material about to be drawn. Every surface's
+    /// earlier painting is published first, while nothing of this frame is queued yet.</summary>
     private void PaintWater(in FrameLighting lighting)
+    {
+        PaintWater(lighting, paint: false);
+        PaintWater(lighting, paint: true);
+    }
+
+    private void PaintWater(in FrameLighting lighting, bool paint)
     {
         var batches = batcher.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
             if (batches[b].Members.Count > 0)
             {
-                PaintWater(batches[b].Material, lighting);
+                PaintWater(batches[b].Material, lighting, paint);
             }
         }
         var opaque = queue.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {
-            PaintWater(opaque[i].Material!, lighting);
+            PaintWater(opaque[i].Material!, lighting, paint);
         }
         var transparent = queue.Transparent;
         for (int i = 0; i < transparent.Count; i++)
         {
-            PaintWater(transparent[i].Material!, lighting);
+            PaintWater(transparent[i].Material!, lighting, paint);
         }
     }
 
-    private void PaintWater(Material m, in FrameLighting lighting)
+    private void PaintWater(Material m, in FrameLighting lighting, bool paint)
     {
         if (m.Pattern == SurfacePattern.Water)
         {
             var gm = MaterialFor(m);
-            gm.Surface!.Paint(waterSurfaceShader, gm.Pattern, lighting, m);
+            if (paint)
+            {
+                gm.Surface!.Paint(waterSurfaceShader, gm.Pattern, lighting, m);
+            }
+            else
+            {
+                gm.Surface!.Publish();
+            }
         }
     }
 
@@ -538,7 +556,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!materials.TryGetValue(material, out var gm))
         {
-            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader);
+            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader, SoftwareRasterizer && TextureCopy.IsAvailable);
             materials[material] = gm;
         }
         gm.LastDrawn = generation;

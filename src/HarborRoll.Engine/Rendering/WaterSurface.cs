@@ -8,10 +8,20 @@ namespace HarborRoll.Engine.Rendering;
 /// time runs by <see cref="WaterSurfaceShader"/> from the material's pattern, level by level (each level
 /// from the pattern's level of the same size, so the far sea is filtered as the pattern itself is;
 /// asking the software driver to build the levels would draw them through its blitter and wait).
+/// On the software rasterizer the sea samples a copy of the tile instead of the tile it paints into: a
+/// texture once drawn into makes every draw that samples it wait for all drawing queued before it, so
+/// sampling the painted tile stopped each frame halfway until the level under the sea was rasterized.
+/// The copy is made (<see cref="Publish"/>) at the start of the next frame, before anything else is
+/// queued, when the painting has long finished: a memory copy with nothing to wait for.
 /// </summary>
 internal sealed class WaterSurface : IDisposable
 {
     private readonly uint[] framebuffers;
+    private readonly Texture2D paintTarget;
+    private readonly bool sampledCopy;
+    /// <summary>Levels painted since the last copy (a bit per level).</summary>
+    private int unpublished;
+    private bool published;
     private bool painted;
     private float paintedAt;
     private int paints;
@@ -19,23 +29,20 @@ internal sealed class WaterSurface : IDisposable
     /// <summary>How often the tile is painted again while time runs (every other frame at 60 frames a second).</summary>
     public const float PaintsPerSecond = 30f;
 
-    public WaterSurface(int size)
+    /// <summary>A surface of <paramref name="size"/> texels a side. With <paramref name="sampledCopy"/> the sea
+    /// samples a copy of the painted tile (for the software rasterizer, see the class notes).</summary>
+    public WaterSurface(int size, bool sampledCopy = false)
     {
         Size = size;
         Levels = MipmapChain.LevelCount(size, size);
-        long bytes = 0;
-        for (int s = size; s >= 1; s /= 2)
-        {
-            bytes += (long)s * s * 4;
-        }
-        Texture = MipmapChain.Upload(new byte[bytes], size, size, Levels, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(Texture, TextureWrap.Repeat);
+        this.sampledCopy = sampledCopy;
+        paintTarget = MakeTile(size, Levels);
+        Texture = sampledCopy ? MakeTile(size, Levels) : paintTarget;
         framebuffers = new uint[Levels];
         for (int level = 0; level < Levels; level++)
         {
             uint fbo = Rlgl.LoadFramebuffer();
-            Rlgl.FramebufferAttach(fbo, Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, level);
+            Rlgl.FramebufferAttach(fbo, paintTarget.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, level);
             if (!Rlgl.FramebufferComplete(fbo))
             {
                 Rlgl.UnloadFramebuffer(fbo);
@@ -43,18 +50,32 @@ internal sealed class WaterSurface : IDisposable
                 {
                     Rlgl.UnloadFramebuffer(framebuffers[i]);
                 }
-                Raylib.UnloadTexture(Texture);
+                UnloadTextures();
                 throw new InvalidOperationException("The driver cannot draw into a water texture's mipmap levels.");
             }
             framebuffers[level] = fbo;
         }
     }
 
+    private static Texture2D MakeTile(int size, int levels)
+    {
+        long bytes = 0;
+        for (int s = size; s >= 1; s /= 2)
+        {
+            bytes += (long)s * s * 4;
+        }
+        var tile = MipmapChain.Upload(new byte[bytes], size, size, levels, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetTextureFilter(tile, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tile, TextureWrap.Repeat);
+        return tile;
+    }
+
     public int Size { get; }
 
     public int Levels { get; }
 
-    /// <summary>The tile the sea samples (mipmapped, bilinear from the nearest level, repeating).</summary>
+    /// <summary>The tile the sea samples (mipmapped, bilinear from the nearest level, repeating): the painted
+    /// one, or its copy.</summary>
     public Texture2D Texture { get; }
 
     /// <summary>The brightest colour the tile held when last painted (see <see cref="WaterSurfaceShader.Range"/>).</summary>
@@ -96,6 +117,7 @@ internal sealed class WaterSurface : IDisposable
             }
             shader.SetLevel(s);
             Raylib.DrawTexturePro(pattern, new Rectangle(0, 0, pattern.Width, pattern.Height), new Rectangle(0, 0, Size, Size), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            unpublished |= 1 << level;
         }
         Raylib.EndTextureMode();
         Raylib.EndShaderMode();
@@ -103,6 +125,34 @@ internal sealed class WaterSurface : IDisposable
         painted = true;
         paintedAt = f.Time;
         paints++;
+        if (sampledCopy && !published)
+        {
+            // The first frame has no earlier painting to show: copy at once (the one wait of the surface's life).
+            Publish();
+        }
+    }
+
+    /// <summary>
+    /// Copies the levels painted since the last call into the tile the sea samples (nothing to do when the
+    /// sea samples the painted tile itself). Call at the start of a frame, before anything is drawn: the
+    /// painting was queued a frame earlier and has finished, so the copy does not wait.
+    /// </summary>
+    public void Publish()
+    {
+        if (!sampledCopy || unpublished == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        for (int level = 0, s = Size; level < Levels; level++, s = Math.Max(1, s / 2))
+        {
+            if ((unpublished & (1 << level)) != 0)
+            {
+                TextureCopy.CopyLevel(paintTarget.Id, Texture.Id, level, s, s);
+            }
+        }
+        unpublished = 0;
+        published = true;
     }
 
     /// <summary>The smallest level painted every time.</summary>
@@ -127,7 +177,7 @@ internal sealed class WaterSurface : IDisposable
     private RenderTexture2D LevelTarget(int level, int size) => new()
     {
         Id = framebuffers[level],
-        Texture = new Texture2D { Id = Texture.Id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        Texture = new Texture2D { Id = paintTarget.Id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
     };
 
     public void Dispose()
@@ -136,6 +186,15 @@ internal sealed class WaterSurface : IDisposable
         {
             Rlgl.UnloadFramebuffer(fbo);
         }
-        Raylib.UnloadTexture(Texture);
+        UnloadTextures();
+    }
+
+    private void UnloadTextures()
+    {
+        Raylib.UnloadTexture(paintTarget);
+        if (sampledCopy)
+        {
+            Raylib.UnloadTexture(Texture);
+        }
     }
 }
