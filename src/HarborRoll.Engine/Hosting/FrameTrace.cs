@@ -13,7 +13,7 @@ namespace HarborRoll.Engine.Hosting;
 /// memory (nothing is written while the window runs) and written as tab-separated lines when the
 /// window closes. Off, it costs one flag test per mark.
 /// </summary>
-public sealed class FrameTrace
+public sealed partial class FrameTrace
 {
     public const string Variable = "HARBORROLL_FRAME_TRACE";
 
@@ -43,6 +43,9 @@ public sealed class FrameTrace
     private const int DrawingColumns = 5;
     private int frames;
     private long partTicks;
+    /// <summary>The main thread's own processor time (ns) in each part: what it worked, not what it waited.</summary>
+    private readonly long[] cpu = new long[Capacity * Parts];
+    private long partCpu;
     private long partBytes;
     private long lastPause;
     private int lastGen0;
@@ -62,6 +65,7 @@ public sealed class FrameTrace
     public void BeginFrame()
     {
         partTicks = Stopwatch.GetTimestamp();
+        partCpu = ThreadCpuNanoseconds();
         partBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -73,6 +77,9 @@ public sealed class FrameTrace
         if (frames < Capacity)
         {
             ticks[frames * Parts + (int)part] = now - partTicks;
+            long used = ThreadCpuNanoseconds();
+            cpu[frames * Parts + (int)part] = used - partCpu;
+            partCpu = used;
             bytes[frames * Parts + (int)part] = allocated - partBytes;
         }
         partTicks = now;
@@ -109,6 +116,7 @@ public sealed class FrameTrace
         frames++;
         // Time spent here belongs to the next frame's update.
         partTicks = Stopwatch.GetTimestamp();
+        partCpu = ThreadCpuNanoseconds();
         partBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -116,7 +124,7 @@ public sealed class FrameTrace
     public void Write()
     {
         var text = new StringBuilder();
-        text.Append("frame\tscene\tsteps\tupdate_ms\tscene3d_ms\tui_ms\tpresent_ms\ttotal_ms\tupdate_bytes\tscene3d_bytes\tui_bytes\tpresent_bytes\tgc0\tgc1\tgc2\tgc_pause_ms\tdraws\ttriangles\tvertices\tmaterial_changes\tscale_pct\n");
+        text.Append("frame\tscene\tsteps\tupdate_ms\tscene3d_ms\tui_ms\tpresent_ms\ttotal_ms\tupdate_bytes\tscene3d_bytes\tui_bytes\tpresent_bytes\tgc0\tgc1\tgc2\tgc_pause_ms\tdraws\ttriangles\tvertices\tmaterial_changes\tscale_pct\tupdate_cpu_ms\tscene3d_cpu_ms\tui_cpu_ms\tpresent_cpu_ms\n");
         double toMs = 1000.0 / Stopwatch.Frequency;
         for (int f = 0; f < frames; f++)
         {
@@ -137,6 +145,10 @@ public sealed class FrameTrace
             {
                 text.Append(CultureInfo.InvariantCulture, $"\t{drawing[f * DrawingColumns + c]}");
             }
+            for (int p = 0; p < Parts; p++)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"\t{cpu[f * Parts + p] / 1e6:0.000}");
+            }
             text.Append('\n');
         }
         try
@@ -149,4 +161,26 @@ public sealed class FrameTrace
             Log.Warning($"The frame trace could not be written to {path}: {e.Message}");
         }
     }
+
+    /// <summary>The calling thread's processor time in nanoseconds (0 where the C library has no such clock).</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 }

@@ -23,7 +23,11 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>The side of a square of the ground plan that one batch covers, in world units: small
     /// enough that what lies behind the camera or past the fog is left out, large enough that a level
     /// needs few draw calls. Squares are centred on the origin.</summary>
-    public const float CellSize = 24f;
+    public const float CellSize = 48f;
+
+    /// <summary>The side of the squares round pieces (meshes with coarser levels) are merged in: smaller,
+    /// so that a batch's nearest point, which picks how finely all of it is drawn, stays near its members.</summary>
+    public const float RoundCellSize = 24f;
 
     private readonly Dictionary<(Material, int, int, bool), StaticBatch> byMaterial = new();
     private readonly List<StaticBatch> batches = new();
@@ -92,9 +96,9 @@ internal sealed class StaticBatcher : IDisposable
             return false;
         }
         var material = r.Material!;
-        var cell = CellOf(r);
         // Round meshes go into batches of their own, built again in coarser versions for the distance.
         bool detailed = r.Mesh!.Data.Coarser != null;
+        var cell = CellOf(r, detailed ? RoundCellSize : CellSize);
         if (!byMaterial.TryGetValue((material, cell.X, cell.Z, detailed), out var batch))
         {
             batch = new StaticBatch(material, cell, detailed);
@@ -175,10 +179,10 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>The square of the ground plan an object's position falls in.</summary>
-    internal static (int X, int Z) CellOf(MeshRenderer r)
+    internal static (int X, int Z) CellOf(MeshRenderer r, float size)
     {
         var p = r.Transform.Position;
-        return ((int)MathF.Floor(Math.Clamp(p.X / CellSize + 0.5f, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(p.Z / CellSize + 0.5f, -1e6f, 1e6f)));
+        return ((int)MathF.Floor(Math.Clamp(p.X / size + 0.5f, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(p.Z / size + 0.5f, -1e6f, 1e6f)));
     }
 
     /// <summary>Sets the batch's sphere around its members as they stand.</summary>

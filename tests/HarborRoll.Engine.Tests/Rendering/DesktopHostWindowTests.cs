@@ -94,6 +94,14 @@ public sealed class DesktopHostWindowTests : IDisposable
             Assert.Equal(WindowScene.ToString(System.Globalization.CultureInfo.InvariantCulture), cells[scene]);
             double parts = Enumerable.Range(Array.IndexOf(header, "update_ms"), 4).Sum(i => double.Parse(cells[i], System.Globalization.CultureInfo.InvariantCulture));
             Assert.InRange(double.Parse(cells[total], System.Globalization.CultureInfo.InvariantCulture) - parts, -0.01, 0.01);
+            // The main thread works at most as long as a part lasts; the 3D pass draws the scene's meshes.
+            double Cell(string column) => double.Parse(cells[Array.IndexOf(header, column)], System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var part in new[] { "update", "scene3d", "ui", "present" })
+            {
+                Assert.InRange(Cell(part + "_cpu_ms"), 0.0, Cell(part + "_ms") + 0.05);
+            }
+            Assert.True(Cell("draws") >= 1 && Cell("triangles") >= Cell("draws") && Cell("vertices") >= 3, line);
+            Assert.InRange(Cell("scale_pct"), 60, 100);
         }
     }
 
