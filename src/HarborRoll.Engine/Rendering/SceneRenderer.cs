@@ -74,8 +74,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The scale the 3D pass is drawn at (below 1 when frames run over budget, or as fixed by the player).</summary>
     public DynamicResolution Resolution { get; } = new();
 
-    /// <summary>Set where the OpenGL renderer rasterizes on the CPU: textures drawn into are then never
-    /// sampled in the frame they are drawn (see <see cref="WaterSurface"/>).</summary>
+    /// <summary>Set where the OpenGL renderer rasterizes on the CPU: the sea then never samples a texture
+    /// drawn into (see <see cref="WaterSurface"/>) and the frame's clear takes the unused stencil with the
+    /// depth (see <see cref="DirectGl"/>).</summary>
     public bool SoftwareRasterizer { get; set; }
 
     /// <summary>The camera the last frame was drawn from (null when no active camera exists).</summary>
@@ -137,7 +138,18 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawScene(in FrameLighting lighting, int width, int height)
     {
-        Raylib.ClearBackground(GpuMaterial.ToRaylib(lighting.SkyHorizon));
+        var clear = GpuMaterial.ToRaylib(lighting.SkyHorizon);
+        if (SoftwareRasterizer && DirectGl.IsAvailable)
+        {
+            // The stencil too: clearing depth alone would make the rasterizer keep every pixel's stencil.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
+            DirectGl.ClearAll();
+        }
+        else
+        {
+            Raylib.ClearBackground(clear);
+        }
         DrawSkyGradient(width, height, lighting.SkyHorizon, lighting.SkyTop, camera);
         if (camera == null || width <= 0 || height <= 0)
         {
@@ -645,7 +657,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!materials.TryGetValue(material, out var gm))
         {
-            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader, SoftwareRasterizer && TextureCopy.IsAvailable);
+            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader, SoftwareRasterizer && DirectGl.IsAvailable);
             materials[material] = gm;
         }
         gm.LastDrawn = generation;

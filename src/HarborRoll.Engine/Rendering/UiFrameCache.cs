@@ -11,7 +11,9 @@ namespace HarborRoll.Engine.Rendering;
 /// it would draw is folded into a signature and the 32-pixel tiles it touches are marked. A UI whose
 /// signature has held for <see cref="SteadyFrames"/> frames is drawn once into the texture (colours
 /// premultiplied by their coverage) and from then on copied over the marked tiles only; a UI that
-/// changes is drawn straight to the screen as before.
+/// changes is drawn straight to the screen as before. The texture holds only the boxes around the
+/// marked tiles, packed together (<see cref="UiCacheLayout"/>), not the whole window: the UI is drawn
+/// into it once per box, moved and clipped to the box's place.
 /// </summary>
 internal static class UiFrameCache
 {
@@ -33,6 +35,9 @@ internal static class UiFrameCache
     private static ulong cacheHash;
     private static RenderTexture2D target;
     private static bool created;
+    private static readonly UiCacheLayout Layout = new();
+    private static int capturedWidth;
+    private static int capturedHeight;
 
     /// <summary>True while the UI is walked for its signature: the painters note what they would draw instead of drawing.</summary>
     public static bool Recording { get; private set; }
@@ -85,7 +90,10 @@ internal static class UiFrameCache
     /// <summary>The signature of the walk that ended last.</summary>
     public static ulong Signature => lastHash;
 
-    public static bool TextureFits(int width, int height) => created && target.Texture.Width == width && target.Texture.Height == height;
+    public static bool TextureFits(int width, int height) => created && capturedWidth == width && capturedHeight == height;
+
+    /// <summary>Boxes the capture under way draws the UI into, one after the other (<see cref="BeginPlace"/>).</summary>
+    public static int CapturePlaces => created ? Layout.Count : 0;
 
     /// <summary>Whether a tile (in 32-pixel steps from the top left) was marked by the last walk.</summary>
     public static bool IsMarked(int tileX, int tileY) =>
@@ -101,16 +109,33 @@ internal static class UiFrameCache
     /// <summary>Leaves the walk without taking its signature (a fault while drawing).</summary>
     public static void StopRecording() => Recording = false;
 
-    /// <summary>Points the UI's drawing at the texture, cleared to nothing: call between <see cref="UiPainter.Begin"/> and the drawing.</summary>
+    /// <summary>Lays the marked tiles out in the texture and points the UI's drawing at it, cleared to
+    /// nothing: call between <see cref="UiPainter.Begin"/> and the drawing, then draw the UI once per
+    /// place (<see cref="BeginPlace"/>, <see cref="EndPlace"/>).</summary>
     public static void BeginCapture(int width, int height)
     {
-        if (!created || target.Texture.Width != width || target.Texture.Height != height)
+        Layout.Build(tiles.AsSpan(0, tilesX * tilesY), tilesX, tilesY, Tile, width, height);
+        int w = Layout.AtlasWidth, h = Layout.AtlasHeight;
+        if (Layout.Count == 0)
         {
             Release();
-            target = UiAtlas.LoadColourTarget(width, height);
+            return;
+        }
+        // A texture a little too large is kept (the UI changes often between a few layouts); one of
+        // twice the area needed or more gives its memory back.
+        if (!created || target.Texture.Width < w || target.Texture.Height < h || (long)target.Texture.Width * target.Texture.Height > 2L * w * h)
+        {
+            Release();
+            target = UiAtlas.LoadColourTarget(w, h);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
             created = true;
+            if (Log.Verbose)
+            {
+                Log.Debug($"The UI cache keeps {Layout.Count} boxes of the window in {w} x {h}.");
+            }
         }
+        capturedWidth = width;
+        capturedHeight = height;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // Colour blends as on the screen; coverage adds up the way the screen would see it, so the
@@ -119,8 +144,29 @@ internal static class UiFrameCache
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
+    /// <summary>Clips the drawing to a place of the texture and moves the UI's box onto it.</summary>
+    public static void BeginPlace(int index)
+    {
+        var p = Layout.Places[index];
+        Raylib.BeginScissorMode(p.AtlasX, p.AtlasY, p.Width, p.Height);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(p.AtlasX - p.ScreenX, p.AtlasY - p.ScreenY, 0f);
+    }
+
+    public static void EndPlace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Raylib.EndScissorMode();
+    }
+
     public static void EndCapture()
     {
+        if (!created)
+        {
+            MarkCaptured();
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -155,8 +201,17 @@ internal static class UiFrameCache
                 float y = ty * Tile;
                 float w = Math.Min(tx * Tile, width) - x;
                 float h = Math.Min((ty + 1) * Tile, height) - y;
-                // Render targets are stored bottom-up: the source rectangle is flipped.
-                var source = new Rectangle(x, height - y - h, w, -h);
+                // A run of touching tiles lies in one place. Render targets are stored bottom-up: the
+                // source rectangle is flipped.
+                int place = Layout.PlaceOf(start, ty);
+                if (place < 0)
+                {
+                    continue;
+                }
+                var p = Layout.Places[place];
+                float ax = p.AtlasX + (x - p.ScreenX);
+                float ay = p.AtlasY + (y - p.ScreenY);
+                var source = new Rectangle(ax, target.Texture.Height - ay - h, w, -h);
                 Raylib.DrawTexturePro(target.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
             }
         }

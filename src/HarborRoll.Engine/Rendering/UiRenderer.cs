@@ -58,7 +58,12 @@ public static class UiRenderer
             if (action == UiFrameCache.Action.Capture)
             {
                 UiFrameCache.BeginCapture(width, height);
-                DrawNodes(nodes, width, height);
+                for (int place = 0; place < UiFrameCache.CapturePlaces; place++)
+                {
+                    UiFrameCache.BeginPlace(place);
+                    DrawNodes(nodes, width, height);
+                    UiFrameCache.EndPlace();
+                }
                 UiFrameCache.EndCapture();
             }
             else if (action == UiFrameCache.Action.Direct)
