@@ -4,7 +4,8 @@ namespace HarborRoll.Bench;
 /// One level's frames as judged over the rounds of the window's level run: the frames of the round in
 /// which the level's median frame was the shortest. Load from elsewhere on the machine only ever makes
 /// frames longer, so the quietest round is the one that holds from run to run; the other rounds'
-/// figures are kept beside it as the spread.
+/// figures are kept beside it as the spread. Its traced frames are those of the judged round, or of
+/// a round that kept the game's frame trace when that one did not.
 /// </summary>
 public sealed record JudgedLevel(int Level, LevelFrames Frames, int Round, IReadOnlyList<FrameSummary> Rounds, IReadOnlyList<TracedFrame> Traced)
 {
@@ -34,7 +35,9 @@ public sealed record JudgedLevel(int Level, LevelFrames Frames, int Round, IRead
                 }
             }
             var run = played[best].Run;
-            judged.Add(new JudgedLevel(level, run.Levels[i], played[best].Round, summaries, run.Traced.GetValueOrDefault(level) ?? []));
+            // The judged round's own trace when it kept one, else that of another round.
+            var traced = run.Traced.GetValueOrDefault(level) ?? played.Select(p => p.Run.Traced.GetValueOrDefault(level)).FirstOrDefault(t => t != null) ?? [];
+            judged.Add(new JudgedLevel(level, run.Levels[i], played[best].Round, summaries, traced));
         }
         return judged;
     }

@@ -11,8 +11,9 @@ namespace HarborRoll.Bench;
 /// straight into the first level while its start-up still makes sounds and textures on worker
 /// threads: the frames of the first seconds (as long as the launches settle before their count) are
 /// start-up, kept apart. The resident memory is read a second into each level (the first one at the
-/// start-up's end). The game keeps its own trace of every frame (<c>HARBORROLL_FRAME_TRACE</c>, in
-/// memory until it closes): each level's play frames in it say which part of a long frame was long.
+/// start-up's end). Asked to, the game keeps its own trace of every frame (<c>HARBORROLL_FRAME_TRACE</c>,
+/// in memory until it closes, some megabytes resident: not in a run whose memory is reported): each
+/// level's play frames in it say which part of a long frame was long.
 /// Play is a level's frames after its change and up to its complete pop-up (the bot's line): the
 /// ball's last roll onto the boat is play, the change's frames (the new level's load, its first
 /// drawing and the memory trim after it) are not.
@@ -61,7 +62,7 @@ public sealed class LevelFrameRun
 
     /// <summary>Runs <paramref name="program"/> over <paramref name="levels"/>; null (with the reason on
     /// standard error) when it drew nothing or ended before playing them all.</summary>
-    public static LevelFrameRun? Measure(string program, IReadOnlyList<int> levels, int display, string cores, string dataDirectory)
+    public static LevelFrameRun? Measure(string program, IReadOnlyList<int> levels, int display, string cores, string dataDirectory, bool traced = false)
     {
         using var screen = XvfbScreen.Start(display, ScreenWidth, ScreenHeight);
         var watch = screen.Watch;
@@ -71,7 +72,8 @@ public sealed class LevelFrameRun
         string[] arguments = ["--windowed", $"{ScreenWidth}x{ScreenHeight}", "--fps", "0", "--offline", "--data-dir", dataDirectory, "--autoplay", string.Join(',', levels)];
         // The game's own trace of its frames says which part of a long frame was long.
         string tracePath = Path.Combine(dataDirectory, "frames.tsv");
-        using var process = PinnedProcess.Start(program, arguments, cores, display, new Dictionary<string, string> { ["HARBORROLL_FRAME_TRACE"] = tracePath });
+        var environment = traced ? new Dictionary<string, string> { ["HARBORROLL_FRAME_TRACE"] = tracePath } : null;
+        using var process = PinnedProcess.Start(program, arguments, cores, display, environment);
         var results = new List<AutoplayLine>();
         var ends = new List<long>();
         var rss = new List<double>();
@@ -123,8 +125,8 @@ public sealed class LevelFrameRun
         var (levelFrames, startup) = LevelFrames.SplitRun(stamps, results.Select((r, i) => (r.Level, ends[i])).ToList(), SecondsToTicks(StartupSeconds), Stopwatch.Frequency);
         process.WaitForExit(5);
         // A level's scene is the one after it in the build list (the home screen and the level select come first).
-        var traced = TracedFrame.PlayByScene(TracedFrame.Read(tracePath), StartupSeconds * 1000).ToDictionary(p => p.Key - 1, p => p.Value);
-        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup) { Traced = traced };
+        var frames = TracedFrame.PlayByScene(TracedFrame.Read(tracePath), StartupSeconds * 1000).ToDictionary(p => p.Key - 1, p => p.Value);
+        return new LevelFrameRun(levelFrames, results, rss, threads, output, startup) { Traced = frames };
     }
 
     private static long SecondsToTicks(double seconds) => (long)(seconds * Stopwatch.Frequency);

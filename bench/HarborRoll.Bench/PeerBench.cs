@@ -23,8 +23,8 @@ namespace HarborRoll.Bench;
 /// <item>Ours in the window with the route bot playing a list of levels (<see cref="LevelFrameRun"/>),
 /// <c>--level-rounds</c> times (default 2), each a fresh launch: per level the frame times (median,
 /// p99, the longest, frames over 16.7 ms) of its quietest round (<see cref="JudgedLevel"/>) with every
-/// round's beside them, its longest frames as the game's own frame trace saw them (which part of the
-/// frame was long), and the memory a second into it. By default level 1 and the last level of every
+/// round's beside them, its longest frames as the game's own frame trace saw them in the later rounds
+/// (which part of the frame was long), and the memory a second into it in the first round. By default level 1 and the last level of every
 /// chapter, the busiest of each; <c>--levels all</c> plays every level (about half an hour a round).</item>
 /// <item>Ours headless with the bot over every level (<see cref="HeadlessLevelRun"/>): how many times
 /// faster than real time, and the memory at the end of each level (its growth over the run).</item>
@@ -105,7 +105,8 @@ public sealed class PeerBench : IBenchMode
             for (int round = 0; round < options.LevelRounds && levels.Count > 0; round++)
             {
                 Console.Error.WriteLine($"peer: ours in the window, round {round + 1} of {options.LevelRounds}, the bot playing levels {string.Join(',', levels)}");
-                if (LevelFrameRun.Measure(ours, levels, displays[round % 2], cores, Path.Combine(work, $"ours-levels-{round + 1}")) is { } run)
+                // The first round's memory readings are the ones reported; the later rounds keep the game's frame trace.
+                if (LevelFrameRun.Measure(ours, levels, displays[round % 2], cores, Path.Combine(work, $"ours-levels-{round + 1}"), traced: round > 0) is { } run)
                 {
                     figures.LevelRounds.Add(run);
                 }

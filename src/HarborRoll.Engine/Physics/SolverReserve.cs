@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 
 namespace HarborRoll.Engine.Physics;
@@ -199,6 +200,39 @@ internal static class SolverReserve
         {
             ensure = EnsureCapacityOf(collection.GetType());
         }
-        ensure?.Invoke(collection, [size]);
+        if (ensure != null)
+        {
+            ensure.Invoke(collection, [size]);
+            return;
+        }
+        GrowByFilling(collection, size);
+    }
+
+    /// <summary>
+    /// Grows a list whose <c>EnsureCapacity</c> the native build did not compile (a list of one of the
+    /// solver's own private entry types cannot be named here): filled with that many blank entries and
+    /// emptied, it keeps the room. Only the list's room changes, never what the solver computes.
+    /// </summary>
+    internal static void GrowByFilling(object collection, int size)
+    {
+        if (collection is not System.Collections.IList { Count: 0 } list || !collection.GetType().IsGenericType ||
+            collection.GetType().GetGenericTypeDefinition() != typeof(List<>))
+        {
+            return;
+        }
+        var element = collection.GetType().GetGenericArguments()[0];
+        try
+        {
+            object? blank = element.IsValueType ? RuntimeHelpers.GetUninitializedObject(element) : null;
+            for (int i = 0; i < size; i++)
+            {
+                list.Add(blank);
+            }
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or MemberAccessException)
+        {
+            // This build cannot make the entry type: the list grows in play as before.
+        }
+        list.Clear();
     }
 }
