@@ -131,7 +131,7 @@ public sealed class MeshBuilder
 
     /// <summary>A three-sided spike standing along y, centred on the origin of the current placement: a
     /// triangle <paramref name="size"/>.X across (its corners on a circle of that diameter) at the bottom,
-    /// narrowing to a point <paramref name="size"/>.Y above it. Four flat faces, the fewest a closed
+    /// narrowing to a point <paramref name="size"/>.Y above it. Four faces, the fewest a closed
     /// solid can have.</summary>
     public void Spike(Vector2 size)
     {
@@ -139,15 +139,19 @@ public sealed class MeshBuilder
         float h = size.Y * 0.5f;
         var apex = new Vector3(0f, h, 0f);
         Span<Vector3> foot = [new(0f, -h, r), new(r * 0.8660254f, -h, -r * 0.5f), new(-r * 0.8660254f, -h, -r * 0.5f)];
-        // The solid's centre of mass: every face is turned away from it.
-        var middle = new Vector3(0f, -h * 0.5f, 0f);
-        Span<Vector3> face = stackalloc Vector3[3];
+        // The sides share their corners, shaded smoothly round the spike (outward at the foot, up at the
+        // tip): seven vertices where flat faces take twelve, for a streak a pixel or two wide whose
+        // facets never show, and every vertex is shaded once a frame on the software rasterizer.
+        int top = Vertex(apex, Vector3.UnitY, new Vector2(0.5f, 0f));
+        int first = positions.Count;
         for (int i = 0; i < 3; i++)
         {
-            face[0] = foot[i];
-            face[1] = foot[(i + 1) % 3];
-            face[2] = apex;
-            FlatFace(face, (face[0] + face[1] + face[2]) / 3f - middle);
+            Vertex(foot[i], Vector3.Normalize(foot[i] with { Y = 0f }), new Vector2(i / 3f, 1f));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var outward = (foot[i] + foot[(i + 1) % 3]) with { Y = 0f };
+            Triangle(first + i, first + (i + 1) % 3, top, outward);
         }
         FlatFace(foot, -Vector3.UnitY);
     }

@@ -53,6 +53,9 @@ public sealed class SceneRenderer : IDisposable
     private float pixelsAtUnitDistance;
     private float nearPlane;
     private GpuMaterial? lastDrawnMaterial;
+    /// <summary>The world matrix each lit program's matrices were last set for (the camera is fixed for the frame).</summary>
+    private readonly Matrix4x4[] slotWorld = new Matrix4x4[3];
+    private bool drawsOpen;
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
     private int generation;
@@ -71,8 +74,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The scale the 3D pass is drawn at (below 1 when frames run over budget, or as fixed by the player).</summary>
     public DynamicResolution Resolution { get; } = new();
 
-    /// <summary>Set where the OpenGL renderer rasterizes on the CPU: textures drawn into are then never
-    /// sampled in the frame they are drawn (see <see cref="WaterSurface"/>).</summary>
+    /// <summary>Set where the OpenGL renderer rasterizes on the CPU: the sea then never samples a texture
+    /// drawn into (see <see cref="WaterSurface"/>) and the frame's clear takes the unused stencil with the
+    /// depth (see <see cref="DirectGl"/>).</summary>
     public bool SoftwareRasterizer { get; set; }
 
     /// <summary>The camera the last frame was drawn from (null when no active camera exists).</summary>
@@ -134,7 +138,18 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawScene(in FrameLighting lighting, int width, int height)
     {
-        Raylib.ClearBackground(GpuMaterial.ToRaylib(lighting.SkyHorizon));
+        var clear = GpuMaterial.ToRaylib(lighting.SkyHorizon);
+        if (SoftwareRasterizer && DirectGl.IsAvailable)
+        {
+            // The stencil too: clearing depth alone would make the rasterizer keep every pixel's stencil.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
+            DirectGl.ClearAll();
+        }
+        else
+        {
+            Raylib.ClearBackground(clear);
+        }
         DrawSkyGradient(width, height, lighting.SkyHorizon, lighting.SkyTop, camera);
         if (camera == null || width <= 0 || height <= 0)
         {
@@ -144,6 +159,8 @@ public sealed class SceneRenderer : IDisposable
         Stats.BatchRebuilds = batcher.Rebuilds;
 
         Begin3D(camera, width, height, VisibleFar(camera.Near, camera.Far, lighting));
+        // A new view: no program's matrices hold for it yet (NaN equals nothing).
+        slotWorld.AsSpan().Fill(new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0));
         OrderBatches();
         for (int i = 0; i < shaders.Length; i++)
         {
@@ -160,6 +177,7 @@ public sealed class SceneRenderer : IDisposable
         DrawOpaqueRenderers(water: false);
         DrawBatches(transparentPass: false, water: true);
         DrawOpaqueRenderers(water: true);
+        EndDraws();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (shadows.HasCasters)
@@ -443,17 +461,99 @@ public sealed class SceneRenderer : IDisposable
         Stats.DynamicRenderers++;
     }
 
-    private void DrawPart(in Raylib_cs.Mesh part, GpuMaterial gm, in Matrix4x4 world)
+    /// <summary>
+    /// Draws one mesh part as Raylib's DrawMesh would, but leaves the program, the texture and the
+    /// vertex array bound for the next draw (<see cref="EndDraws"/> unbinds them once a run of draws is
+    /// over) and sets the matrices only when they changed for that program: unbinding the program after
+    /// every draw made the software driver check its whole pipeline state again at the next one, and
+    /// the static batches, all drawn with one matrix, set the same three matrices each time.
+    /// </summary>
+    private unsafe void DrawPart(in Raylib_cs.Mesh part, GpuMaterial gm, in Matrix4x4 world)
     {
         if (!ReferenceEquals(gm, lastDrawnMaterial))
         {
             lastDrawnMaterial = gm;
             Stats.MaterialChanges++;
         }
-        Raylib.DrawMesh(part, gm.Handle, world);
         Stats.DrawCalls++;
         Stats.Triangles += part.TriangleCount;
         Stats.Vertices += part.VertexCount;
+        var shader = gm.Handle.Shader;
+        if (part.VaoId == 0 || part.Indices == null || shader.Locs == null)
+        {
+            Raylib.DrawMesh(part, gm.Handle, world);
+            return;
+        }
+        int* locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        drawsOpen = true;
+        var map = gm.Handle.Maps[(int)MaterialMapIndex.Albedo];
+        int colour = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colour != -1)
+        {
+            var c = new Vector4(map.Color.R / 255f, map.Color.G / 255f, map.Color.B / 255f, map.Color.A / 255f);
+            Rlgl.SetUniform(colour, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        int slot = ShaderSlot(shader.Id);
+        if (slot < 0 || world != slotWorld[slot])
+        {
+            var model = Raymath.MatrixMultiply(world, Rlgl.GetMatrixTransform());
+            var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+            SetMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+            SetMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            SetMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+            if (slot >= 0)
+            {
+                slotWorld[slot] = world;
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(map.Texture.Id);
+        int sampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (sampler != -1)
+        {
+            int unit = 0;
+            Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(part.VaoId);
+        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+    }
+
+    private static void SetMatrix(int location, in Matrix4x4 value)
+    {
+        if (location != -1)
+        {
+            Rlgl.SetUniformMatrix(location, value);
+        }
+    }
+
+    /// <summary>Which of our lit programs an id is (its matrices are remembered), or -1.</summary>
+    private int ShaderSlot(uint id)
+    {
+        for (int i = 0; i < shaders.Length; i++)
+        {
+            if (shaders[i].Shader.Id == id)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Ends a run of <see cref="DrawPart"/> calls: unbinds what they left bound, as Raylib expects.</summary>
+    private void EndDraws()
+    {
+        if (!drawsOpen)
+        {
+            return;
+        }
+        drawsOpen = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     private void DrawTransparent()
@@ -481,6 +581,7 @@ public sealed class SceneRenderer : IDisposable
             DrawRenderer(sortBuffer[i].Renderer, queue.DrawMatrix(sortBuffer[i].Renderer));
             sortBuffer[i] = default;
         }
+        EndDraws();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -556,7 +657,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!materials.TryGetValue(material, out var gm))
         {
-            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader, SoftwareRasterizer && TextureCopy.IsAvailable);
+            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader, SoftwareRasterizer && DirectGl.IsAvailable);
             materials[material] = gm;
         }
         gm.LastDrawn = generation;

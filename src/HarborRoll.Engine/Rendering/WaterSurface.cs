@@ -148,7 +148,7 @@ internal sealed class WaterSurface : IDisposable
         {
             if ((unpublished & (1 << level)) != 0)
             {
-                TextureCopy.CopyLevel(paintTarget.Id, Texture.Id, level, s, s);
+                DirectGl.CopyLevel(paintTarget.Id, Texture.Id, level, s, s);
             }
         }
         unpublished = 0;
