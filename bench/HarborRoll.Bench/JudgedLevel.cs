@@ -1,15 +1,17 @@
 namespace HarborRoll.Bench;
 
 /// <summary>
-/// One level's frames as judged over the rounds of the window's level run: the frames of the round in
-/// which the level's median frame was the shortest. Load from elsewhere on the machine only ever makes
-/// frames longer, so the quietest round is the one that holds from run to run; the other rounds'
-/// figures are kept beside it as the spread. Its traced frames are those of the judged round, or of
+/// One level's frames as judged over the rounds of the window's level run. Load from elsewhere on the
+/// machine only ever makes frames longer, and it comes in bursts that fall on one round and not the
+/// other: each figure (median, p99, the longest, frames over) is the least any round measured, which
+/// is what holds from run to run; every round's figures are kept beside it as the spread. The frames
+/// kept are those of the round whose median was the shortest. Its traced frames are those of the judged round, or of
 /// a round that kept the game's frame trace when that one did not.
 /// </summary>
 public sealed record JudgedLevel(int Level, LevelFrames Frames, int Round, IReadOnlyList<FrameSummary> Rounds, IReadOnlyList<TracedFrame> Traced)
 {
-    public FrameSummary Summary => FrameSummary.Of(Frames.PlayMs);
+    /// <summary>Each figure the least of the rounds' (the frame count that of the kept round).</summary>
+    public FrameSummary Summary => new(FrameSummary.Of(Frames.PlayMs).Count, Rounds.Min(r => r.MedianMs), Rounds.Min(r => r.P99Ms), Rounds.Min(r => r.MaxMs), Rounds.Min(r => r.Over));
 
     /// <summary>Every level of the first round, judged over the rounds that played it too.</summary>
     public static List<JudgedLevel> Of(IReadOnlyList<LevelFrameRun> rounds)

@@ -22,8 +22,8 @@ namespace HarborRoll.Bench;
 /// round's own ratio, with their spread.</item>
 /// <item>Ours in the window with the route bot playing a list of levels (<see cref="LevelFrameRun"/>),
 /// <c>--level-rounds</c> times (default 2), each a fresh launch: per level the frame times (median,
-/// p99, the longest, frames over 16.7 ms) of its quietest round (<see cref="JudgedLevel"/>) with every
-/// round's beside them, its longest frames as the game's own frame trace saw them in the later rounds
+/// p99, the longest, frames over 16.7 ms), each the least of its rounds' (<see cref="JudgedLevel"/>),
+/// with every round's beside them, its longest frames as the game's own frame trace saw them in the later rounds
 /// (which part of the frame was long), and the memory a second into it in the first round. By default level 1 and the last level of every
 /// chapter, the busiest of each; <c>--levels all</c> plays every level (about half an hour a round).</item>
 /// <item>Ours headless with the bot over every level (<see cref="HeadlessLevelRun"/>): how many times

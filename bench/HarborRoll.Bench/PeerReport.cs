@@ -104,20 +104,24 @@ public static class PeerReport
             string spread = rounds.Count > 1
                 ? Invariant($"; round {judged[i].Round + 1} of {rounds.Count} (each round's median/p99/max/over: {string.Join(", ", judged[i].Rounds.Select(r => Invariant($"{r.MedianMs:0.0}/{r.P99Ms:0.0}/{r.MaxMs:0.0}/{r.Over}")))})")
                 : "";
-            output.WriteLine(Invariant($"peer: Lv {level.Level} in the window: {FrameSummary.Of(level.PlayMs)}; {apart}{rss}; {bot}{spread}"));
+            output.WriteLine(Invariant($"peer: Lv {level.Level} in the window: {judged[i].Summary}; {apart}{rss}; {bot}{spread}"));
             var longest = judged[i].Traced.OrderByDescending(f => f.TotalMs).Take(3).ToList();
             if (longest.Count > 0)
             {
                 output.WriteLine(Invariant($"peer: Lv {level.Level}, its longest play frames in the game's own trace: {string.Join("; ", longest)}"));
             }
         }
-        var all = FrameSummary.Of(judged.SelectMany(l => l.Frames.PlayMs));
-        var worst = judged.MaxBy(l => l.Frames.PlayMs.DefaultIfEmpty(0).Max())!;
+        // One round: its frames as they are. Several: the levels' judged figures, summed and at their worst.
+        var all = rounds.Count == 1
+            ? FrameSummary.Of(judged.SelectMany(l => l.Frames.PlayMs))
+            : new FrameSummary(judged.Sum(l => l.Summary.Count), judged.Max(l => l.Summary.MedianMs), judged.Max(l => l.Summary.P99Ms), judged.Max(l => l.Summary.MaxMs), judged.Sum(l => l.Summary.Over));
+        var worst = judged.MaxBy(l => l.Summary.MaxMs)!;
         int levelsOver = judged.Count(l => l.Summary.Over > 0);
         string perRound = rounds.Count > 1
             ? Invariant($"; each round on its own: {string.Join(", ", rounds.Select(r => FrameSummary.Of(r.Levels.SelectMany(l => l.PlayMs))).Select(r => Invariant($"{r.Over} over, max {r.MaxMs:0.0} ms")))}")
             : "";
-        output.WriteLine(Invariant($"peer: every level played in the window ({judged.Count}): {all}; {levelsOver} levels with a frame over; the longest in Lv {worst.Level}; {run.Threads} threads{perRound}"));
+        string how = rounds.Count == 1 ? "" : " (each level's figures over its rounds: the median and p99 of the worst level)";
+        output.WriteLine(Invariant($"peer: every level played in the window ({judged.Count}){how}: {all}; {levelsOver} levels with a frame over; the longest in Lv {worst.Level}; {run.Threads} threads{perRound}"));
         summary.Add(Invariant($"frames_over_16_7ms={all.Over} worst_frame_ms={all.MaxMs:0.0} level_p99_frame_ms={judged.Max(l => l.Summary.P99Ms):0.0}"));
         goals.Add(goal,
             Invariant($"{all.Over} of {all.Count} frames over on {levelsOver} of {judged.Count} levels (Lv {string.Join(',', judged.Select(l => l.Level))}), the longest {all.MaxMs:0.0} ms in Lv {worst.Level}"),

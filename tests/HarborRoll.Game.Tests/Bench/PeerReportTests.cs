@@ -96,23 +96,25 @@ public class PeerReportTests
     }
 
     [Fact]
-    public void EachLevelIsJudgedOnItsQuietestRoundWithTheOthersBesideIt()
+    public void EachLevelIsJudgedOnTheLeastOfItsRoundsWithEachRoundBesideIt()
     {
-        static LevelFrameRun Round(double[] level1, double[] level7) => new(
-            [new LevelFrames(1, level1, []), new LevelFrames(7, level7, [30])],
-            [new AutoplayLine(1, true, 14.6), new AutoplayLine(7, true, 20.6)],
-            [150, 151], threads: 22, output: "");
+        static LevelFrameRun Round(double[] level1, double[] level7, double[] level14) => new(
+            [new LevelFrames(1, level1, []), new LevelFrames(7, level7, [30]), new LevelFrames(14, level14, [30])],
+            [new AutoplayLine(1, true, 14.6), new AutoplayLine(7, true, 20.6), new AutoplayLine(14, true, 30.0)],
+            [150, 151, 152], threads: 22, output: "");
         var figures = Launches();
-        // Round 1 was slowed on level 1 (a frame of 40 ms among longer ones), round 2 on level 7.
-        figures.LevelRounds.Add(Round([14, 15, 40], [10, 10, 12]));
-        figures.LevelRounds.Add(Round([10, 11, 12], [15, 16, 30]));
+        // Round 1 was slowed on level 1 (a frame of 40 ms among longer ones), round 2 on level 7; on
+        // level 14 round 1 had the shorter median and one long frame, round 2 neither.
+        figures.LevelRounds.Add(Round([14, 15, 40], [10, 10, 12], [10, 10, 50]));
+        figures.LevelRounds.Add(Round([10, 11, 12], [15, 16, 30], [12, 12, 13]));
 
         var lines = Report(figures);
 
-        Assert.Contains(lines, l => l.StartsWith("peer: Lv 1 in the window: 3 frames, median 11.0 ms", StringComparison.Ordinal) && l.Contains("round 2 of 2 (each round's median/p99/max/over: 15.0/40.0/40.0/1, 11.0/12.0/12.0/0)"));
+        Assert.Contains(lines, l => l.StartsWith("peer: Lv 1 in the window: 3 frames, median 11.0 ms, p99 12.0 ms, max 12.0 ms, 0 over", StringComparison.Ordinal) && l.Contains("round 2 of 2 (each round's median/p99/max/over: 15.0/40.0/40.0/1, 11.0/12.0/12.0/0)"));
         Assert.Contains(lines, l => l.StartsWith("peer: Lv 7 in the window: 3 frames, median 10.0 ms", StringComparison.Ordinal) && l.Contains("round 1 of 2"));
-        Assert.Contains(lines, l => l.Contains("each round on its own: 1 over, max 40.0 ms, 1 over, max 30.0 ms"));
-        Assert.Contains("frames_over_16_7ms=0 worst_frame_ms=12.0 level_p99_frame_ms=12.0", lines[^1]);
+        Assert.Contains(lines, l => l.StartsWith("peer: Lv 14 in the window: 3 frames, median 10.0 ms, p99 13.0 ms, max 13.0 ms, 0 over", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("each round on its own: 2 over, max 50.0 ms, 1 over, max 30.0 ms"));
+        Assert.Contains("frames_over_16_7ms=0 worst_frame_ms=13.0 level_p99_frame_ms=13.0", lines[^1]);
     }
 
     [Fact]
