@@ -36,6 +36,9 @@ internal static class UiFrameCache
     private static RenderTexture2D target;
     private static bool created;
     private static readonly UiCacheLayout Layout = new();
+    /// <summary>The tiles each node's drawing marked in the last walk (X1 below X0 for none).</summary>
+    private static TileBounds[] nodeTiles = [];
+    private static int currentNode = -1;
     private static int capturedWidth;
     private static int capturedHeight;
 
@@ -69,8 +72,41 @@ internal static class UiFrameCache
         Mix(width);
         Mix(height);
         Mix(UiAtlas.Version);
+        currentNode = -1;
         Recording = true;
     }
+
+    /// <summary>During the walk: what follows is node <paramref name="index"/>'s drawing.</summary>
+    public static void BeginNode(int index)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+        if (nodeTiles.Length <= index)
+        {
+            Array.Resize(ref nodeTiles, Math.Max(64, (index + 1) * 2));
+        }
+        nodeTiles[index] = new TileBounds(int.MaxValue, int.MaxValue, -1, -1);
+        currentNode = index;
+    }
+
+    /// <summary>Whether node <paramref name="index"/> of the last walk draws anything inside capture place
+    /// <paramref name="place"/>: the others are left out of that place's pass.</summary>
+    public static bool NodeInPlace(int index, int place)
+    {
+        if (index >= nodeTiles.Length)
+        {
+            return true;
+        }
+        var b = nodeTiles[index];
+        var p = Layout.Places[place];
+        int px0 = p.ScreenX / Tile, py0 = p.ScreenY / Tile;
+        int px1 = (p.ScreenX + p.Width - 1) / Tile, py1 = (p.ScreenY + p.Height - 1) / Tile;
+        return b.X1 >= b.X0 && b.X0 <= px1 && px0 <= b.X1 && b.Y0 <= py1 && py0 <= b.Y1;
+    }
+
+    private readonly record struct TileBounds(int X0, int Y0, int X1, int Y1);
 
     /// <summary>Ends the walk and decides the frame (see <see cref="Action"/>); <paramref name="textureFits"/>
     /// says whether the texture exists at the frame's size (<see cref="TextureFits"/>).</summary>
@@ -332,6 +368,11 @@ internal static class UiFrameCache
             {
                 tiles[y * tilesX + x] = true;
             }
+        }
+        if (currentNode >= 0 && x0 <= x1 && y0 <= y1)
+        {
+            var b = nodeTiles[currentNode];
+            nodeTiles[currentNode] = new TileBounds(Math.Min(b.X0, x0), Math.Min(b.Y0, y0), Math.Max(b.X1, x1), Math.Max(b.Y1, y1));
         }
     }
 }
