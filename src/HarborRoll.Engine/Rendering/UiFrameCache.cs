@@ -150,7 +150,7 @@ internal static class UiFrameCache
     /// place (<see cref="BeginPlace"/>, <see cref="EndPlace"/>).</summary>
     public static void BeginCapture(int width, int height)
     {
-        Layout.Build(tiles.AsSpan(0, tilesX * tilesY), tilesX, tilesY, Tile, width, height);
+        LayOut(width, height);
         int w = Layout.AtlasWidth, h = Layout.AtlasHeight;
         if (Layout.Count == 0)
         {
@@ -178,6 +178,13 @@ internal static class UiFrameCache
         // texture holds colours premultiplied by their coverage.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Packs the last walk's marked tiles into places (<see cref="BeginCapture"/> does it first).</summary>
+    internal static int LayOut(int width, int height)
+    {
+        Layout.Build(tiles.AsSpan(0, tilesX * tilesY), tilesX, tilesY, Tile, width, height);
+        return Layout.Count;
     }
 
     /// <summary>Clips the drawing to a place of the texture and moves the UI's box onto it.</summary>
