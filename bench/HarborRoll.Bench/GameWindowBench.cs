@@ -34,6 +34,9 @@ public sealed class GameWindowBench : IBenchMode
     /// geometry into batches a few frames in.</summary>
     private const int SettleFrames = 10;
 
+    /// <summary>Frames a round's list holds before it grows (a round of level 1 is about 1,500).</summary>
+    private const int RoundFrames = 4096;
+
     public string Name => "gamewindow";
 
     public string Description => "the real game in the desktop window: level 1 played by the route bot; per-frame allocation and frame times with drawing (needs a display)";
@@ -80,7 +83,9 @@ public sealed class GameWindowBench : IBenchMode
         return run.Report();
     }
 
-    private sealed class Frame
+    /// <summary>A frame's record: a value, so that keeping it allocates nothing that the game's own
+    /// frame trace would count as the game's.</summary>
+    private struct Frame
     {
         public double Ms;
         public long Bytes;
@@ -100,12 +105,14 @@ public sealed class GameWindowBench : IBenchMode
         private RoutePlan? plan;
         private RouteBot? bot;
         private BallEventCounter? events;
-        private List<Frame> current = new();
+        private List<Frame> current = new(RoundFrames);
         private long lastTicks;
         private long lastBytes;
         private int lastGems;
         private int lastLives;
         private Scene? lastScene;
+        private GameManager? gm;
+        private RigidBody? body;
         private int quiet;
         private int sinceChange;
         private bool retryAsked;
@@ -151,8 +158,13 @@ public sealed class GameWindowBench : IBenchMode
             bool eventful = gem || changed || GameManager.lifeInt != lastLives || events == null || events.Count > 0;
             quiet = eventful ? 0 : quiet + 1;
             sinceChange = changed ? 0 : sinceChange + 1;
-            var gm = SceneManager.FindComponent<GameManager>();
-            var body = gm?.player?.GetComponent<RigidBody>();
+            // Looked up once a scene, so that the bench's own bookkeeping allocates nothing in the frames
+            // the game's frame trace counts.
+            if (changed || (gm == null && sinceChange < SettleFrames))
+            {
+                gm = SceneManager.FindComponent<GameManager>();
+                body = gm?.player?.GetComponent<RigidBody>();
+            }
             bool rolling = gm != null && gm.canFollow && !BallManager.iscomplate && body != null && body.Velocity.Length() > 0.5f;
             if (frame.Number > 1)
             {
@@ -177,7 +189,7 @@ public sealed class GameWindowBench : IBenchMode
             if (bot?.Result != null && !retryAsked && !finished)
             {
                 Rounds.Add(current);
-                current = new List<Frame>();
+                current = new List<Frame>(RoundFrames);
                 if (Rounds.Count > warmRounds)
                 {
                     engine.QuitRequested = true;
@@ -234,7 +246,7 @@ public sealed class GameWindowBench : IBenchMode
             }
             long steadyBytes = steady.Sum(f => f.Bytes);
             var cold = Rounds[0];
-            report.WriteLine(Invariant($"gamewindow: cold round of {cold.Count} frames, median {Median(cold.Select(f => f.Ms)):0.00} ms, longest {cold.Max(f => f.Ms):0.00} ms; first gem frame {cold.FirstOrDefault(f => f.Gem)?.Ms ?? 0:0.00} ms"));
+            report.WriteLine(Invariant($"gamewindow: cold round of {cold.Count} frames, median {Median(cold.Select(f => f.Ms)):0.00} ms, longest {cold.Max(f => f.Ms):0.00} ms; first gem frame {cold.FirstOrDefault(f => f.Gem).Ms:0.00} ms"));
             report.WriteLine(Invariant($"gamewindow: warm rounds: {warm.Count} x level 1, {all.Count} frames, {steady.Count} steady, longest steady {steady.Max(f => f.Ms):0.00} ms"));
             report.WriteLine(Invariant($"gamewindow: steady allocation: {steadyBytes} B over {steady.Count} frames; {steady.Count(f => f.Bytes > 0)} frames allocated, the most {steady.Max(f => f.Bytes)} B"));
             var settling = all.Where(f => f.Settling).ToList();
