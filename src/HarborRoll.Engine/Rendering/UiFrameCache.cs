@@ -36,6 +36,9 @@ internal static class UiFrameCache
     private static RenderTexture2D target;
     private static bool created;
     private static readonly UiCacheLayout Layout = new();
+    /// <summary>The tiles each node's drawing marked in the last walk (X1 below X0 for none).</summary>
+    private static TileBounds[] nodeTiles = [];
+    private static int currentNode = -1;
     private static int capturedWidth;
     private static int capturedHeight;
 
@@ -69,8 +72,41 @@ internal static class UiFrameCache
         Mix(width);
         Mix(height);
         Mix(UiAtlas.Version);
+        currentNode = -1;
         Recording = true;
     }
+
+    /// <summary>During the walk: what follows is node <paramref name="index"/>'s drawing.</summary>
+    public static void BeginNode(int index)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+        if (nodeTiles.Length <= index)
+        {
+            Array.Resize(ref nodeTiles, Math.Max(64, (index + 1) * 2));
+        }
+        nodeTiles[index] = new TileBounds(int.MaxValue, int.MaxValue, -1, -1);
+        currentNode = index;
+    }
+
+    /// <summary>Whether node <paramref name="index"/> of the last walk draws anything inside capture place
+    /// <paramref name="place"/>: the others are left out of that place's pass.</summary>
+    public static bool NodeInPlace(int index, int place)
+    {
+        if (index >= nodeTiles.Length)
+        {
+            return true;
+        }
+        var b = nodeTiles[index];
+        var p = Layout.Places[place];
+        int px0 = p.ScreenX / Tile, py0 = p.ScreenY / Tile;
+        int px1 = (p.ScreenX + p.Width - 1) / Tile, py1 = (p.ScreenY + p.Height - 1) / Tile;
+        return b.X1 >= b.X0 && b.X0 <= px1 && px0 <= b.X1 && b.Y0 <= py1 && py0 <= b.Y1;
+    }
+
+    private readonly record struct TileBounds(int X0, int Y0, int X1, int Y1);
 
     /// <summary>Ends the walk and decides the frame (see <see cref="Action"/>); <paramref name="textureFits"/>
     /// says whether the texture exists at the frame's size (<see cref="TextureFits"/>).</summary>
@@ -114,7 +150,7 @@ internal static class UiFrameCache
     /// place (<see cref="BeginPlace"/>, <see cref="EndPlace"/>).</summary>
     public static void BeginCapture(int width, int height)
     {
-        Layout.Build(tiles.AsSpan(0, tilesX * tilesY), tilesX, tilesY, Tile, width, height);
+        LayOut(width, height);
         int w = Layout.AtlasWidth, h = Layout.AtlasHeight;
         if (Layout.Count == 0)
         {
@@ -142,6 +178,13 @@ internal static class UiFrameCache
         // texture holds colours premultiplied by their coverage.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Packs the last walk's marked tiles into places (<see cref="BeginCapture"/> does it first).</summary>
+    internal static int LayOut(int width, int height)
+    {
+        Layout.Build(tiles.AsSpan(0, tilesX * tilesY), tilesX, tilesY, Tile, width, height);
+        return Layout.Count;
     }
 
     /// <summary>Clips the drawing to a place of the texture and moves the UI's box onto it.</summary>
@@ -332,6 +375,11 @@ internal static class UiFrameCache
             {
                 tiles[y * tilesX + x] = true;
             }
+        }
+        if (currentNode >= 0 && x0 <= x1 && y0 <= y1)
+        {
+            var b = nodeTiles[currentNode];
+            nodeTiles[currentNode] = new TileBounds(Math.Min(b.X0, x0), Math.Min(b.Y0, y0), Math.Max(b.X1, x1), Math.Max(b.Y1, y1));
         }
     }
 }

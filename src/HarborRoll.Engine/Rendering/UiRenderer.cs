@@ -61,7 +61,14 @@ public static class UiRenderer
                 for (int place = 0; place < UiFrameCache.CapturePlaces; place++)
                 {
                     UiFrameCache.BeginPlace(place);
-                    DrawNodes(nodes, width, height);
+                    for (int i = 0; i < nodes.Count; i++)
+                    {
+                        // Each place's pass draws only the nodes the walk saw drawing inside it.
+                        if (UiFrameCache.NodeInPlace(i, place))
+                        {
+                            DrawNode(nodes, i, width, height);
+                        }
+                    }
                     UiFrameCache.EndPlace();
                 }
                 UiFrameCache.EndCapture();
@@ -86,6 +93,7 @@ public static class UiRenderer
     {
         for (int i = 0; i < nodes.Count; i++)
         {
+            UiFrameCache.BeginNode(i);
             DrawNode(nodes, i, width, height);
         }
     }

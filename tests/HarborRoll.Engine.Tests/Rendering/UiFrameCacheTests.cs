@@ -82,5 +82,26 @@ public sealed class UiFrameCacheTests : IDisposable
         Assert.False(UiFrameCache.IsMarked(6, 2));
     }
 
+    [Fact]
+    public void EachPlaceOfACaptureDrawsOnlyTheNodesThatDrawInsideIt()
+    {
+        var blue = new RColor(20, 60, 120, 230);
+        UiFrameCache.BeginRecording(Width, Height);
+        UiFrameCache.BeginNode(0);
+        UiFrameCache.NoteShape(new Vector2(50, 40), new Vector2(20, 10), 6f, 0f, 0f, blue, blue, 0f);
+        UiFrameCache.BeginNode(1);
+        UiFrameCache.NoteText(7, "0:00", new Vector2(210, 110), 20f, new RColor(255, 255, 255, 255), 40f);
+        UiFrameCache.BeginNode(2); // draws nothing
+        UiFrameCache.EndRecording(textureFits: true);
+
+        Assert.Equal(2, UiFrameCache.LayOut(Width, Height));
+        int box = UiFrameCache.NodeInPlace(0, 0) ? 0 : 1;
+        Assert.True(UiFrameCache.NodeInPlace(0, box));
+        Assert.False(UiFrameCache.NodeInPlace(0, 1 - box));
+        Assert.True(UiFrameCache.NodeInPlace(1, 1 - box));
+        Assert.False(UiFrameCache.NodeInPlace(1, box));
+        Assert.False(UiFrameCache.NodeInPlace(2, 0) || UiFrameCache.NodeInPlace(2, 1));
+    }
+
     public void Dispose() => UiFrameCache.Forget();
 }
