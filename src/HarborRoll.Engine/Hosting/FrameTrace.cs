@@ -72,17 +72,19 @@ public sealed partial class FrameTrace
     /// <summary>Ends a part of the frame begun at the last mark.</summary>
     public void Mark(Part part)
     {
+        // Both clocks are read before anything is stored: the first write to a fresh page of the arrays
+        // faults, and that time must fall in the same part for the wall clock and the thread's CPU clock.
         long now = Stopwatch.GetTimestamp();
+        long used = ThreadCpuNanoseconds();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (frames < Capacity)
         {
             ticks[frames * Parts + (int)part] = now - partTicks;
-            long used = ThreadCpuNanoseconds();
             cpu[frames * Parts + (int)part] = used - partCpu;
-            partCpu = used;
             bytes[frames * Parts + (int)part] = allocated - partBytes;
         }
         partTicks = now;
+        partCpu = used;
         partBytes = allocated;
     }
 
