@@ -55,6 +55,8 @@ public sealed class SceneRenderer : IDisposable
     private GpuMaterial? lastDrawnMaterial;
     /// <summary>The world matrix each lit program's matrices were last set for (the camera is fixed for the frame).</summary>
     private readonly Matrix4x4[] slotWorld = new Matrix4x4[3];
+    /// <summary>A world matrix no draw has (NaN equals nothing): a program's matrices hold for no draw yet.</summary>
+    private static readonly Matrix4x4 NoWorld = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
     private bool drawsOpen;
     private RenderTexture2D scaledTarget;
     private bool hasScaledTarget;
@@ -78,6 +80,9 @@ public sealed class SceneRenderer : IDisposable
     /// drawn into (see <see cref="WaterSurface"/>) and the frame's clear takes the unused stencil with the
     /// depth (see <see cref="DirectGl"/>).</summary>
     public bool SoftwareRasterizer { get; set; }
+
+    /// <summary>The software rasterizer's own calls can be made here (see <see cref="SoftwareRasterizer"/>).</summary>
+    private bool UseDirectGl => SoftwareRasterizer && DirectGl.IsAvailable;
 
     /// <summary>The camera the last frame was drawn from (null when no active camera exists).</summary>
     public Camera? ActiveCamera => camera;
@@ -139,7 +144,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawScene(in FrameLighting lighting, int width, int height)
     {
         var clear = GpuMaterial.ToRaylib(lighting.SkyHorizon);
-        if (SoftwareRasterizer && DirectGl.IsAvailable)
+        if (UseDirectGl)
         {
             // The stencil too: clearing depth alone would make the rasterizer keep every pixel's stencil.
             Rlgl.DrawRenderBatchActive();
@@ -159,8 +164,8 @@ public sealed class SceneRenderer : IDisposable
         Stats.BatchRebuilds = batcher.Rebuilds;
 
         Begin3D(camera, width, height, VisibleFar(camera.Near, camera.Far, lighting));
-        // A new view: no program's matrices hold for it yet (NaN equals nothing).
-        slotWorld.AsSpan().Fill(new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0));
+        // A new view: no program's matrices hold for it yet.
+        slotWorld.AsSpan().Fill(NoWorld);
         OrderBatches();
         for (int i = 0; i < shaders.Length; i++)
         {
@@ -481,6 +486,12 @@ public sealed class SceneRenderer : IDisposable
         var shader = gm.Handle.Shader;
         if (part.VaoId == 0 || part.Indices == null || shader.Locs == null)
         {
+            // Raylib sets the program's matrices itself: the ones remembered for it no longer hold.
+            int drawnSlot = ShaderSlot(shader.Id);
+            if (drawnSlot >= 0)
+            {
+                slotWorld[drawnSlot] = NoWorld;
+            }
             Raylib.DrawMesh(part, gm.Handle, world);
             return;
         }
@@ -657,7 +668,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!materials.TryGetValue(material, out var gm))
         {
-            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader, SoftwareRasterizer && DirectGl.IsAvailable);
+            gm = new GpuMaterial(material, shaders[(int)LitShader.VariantFor(material)].Shader, UseDirectGl);
             materials[material] = gm;
         }
         gm.LastDrawn = generation;
